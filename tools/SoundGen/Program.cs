@@ -1,0 +1,74 @@
+// ZANTORA sound generator.
+//
+// Synthesises every sound of the game from scratch and writes them as WAV files
+// (RIFF PCM, mono, 16-bit, 22050 Hz) into src/Zantora/Assets/Sound. The output is
+// fully deterministic: fixed seeds, an xorshift noise source, no timestamps, so
+// running it again gives byte-identical files.
+//
+//   hit               crisp piezo beep, 2 kHz square, 60 ms
+//   obj               soft 1 kHz tick, 25 ms with fast decay, -10 dBFS (plays on every enemy step)
+//   got               three quick rising square tones, 190 ms
+//   pipi              two 3 kHz beeps, 50 ms each with a 40 ms gap
+//   miss              square glide falling from 1200 Hz to 300 Hz, 400 ms
+//   gameover          falling five-note square phrase, about 1.5 s
+//   attack            sharp upward chirp, 500 Hz to 4 kHz in 80 ms
+//   card-turn-over1   paper card flip: two band-passed noise bursts, 120 ms
+//   TRIBAL_MUSIC      seamless 25.6 s loop (12 bars at 112.5 BPM): pulse-wave lead,
+//                     kalimba arpeggios, triangle bass, kick, toms and shaker
+//
+// Effects peak at -3 dBFS (obj at -10 dBFS), the music at -3 dBFS. Every note has a
+// short fade in and out so nothing clicks; squares are PolyBLEP band-limited and
+// gently low-passed.
+//
+// Run from the repository root:
+//   dotnet run --project tools/SoundGen [output-folder]
+// Without an argument the files go to src/Zantora/Assets/Sound of the repository
+// that contains this tool.
+
+using System.Security.Cryptography;
+using SoundGen;
+
+string outDir = args.Length > 0 ? Path.GetFullPath(args[0]) : DefaultOutputDir();
+Directory.CreateDirectory(outDir);
+
+var sounds = new (string Name, Func<double[]> Make)[]
+{
+    ("hit", Effects.Hit),
+    ("obj", Effects.Obj),
+    ("got", Effects.Got),
+    ("pipi", Effects.Pipi),
+    ("miss", Effects.Miss),
+    ("gameover", Effects.GameOver),
+    ("attack", Effects.Attack),
+    ("card-turn-over1", Effects.CardTurnOver),
+    ("TRIBAL_MUSIC", Music.Render),
+};
+
+Console.WriteLine($"Writing to {outDir}");
+foreach (var (name, make) in sounds)
+{
+    double[] samples = make();
+    byte[] wav = WavWriter.Encode(samples, Dsp.Rate);
+    File.WriteAllBytes(Path.Combine(outDir, name + ".wav"), wav);
+
+    double peak = samples.Max(Math.Abs);
+    string hash = Convert.ToHexStringLower(SHA256.HashData(wav))[..12];
+    Console.WriteLine($"  {name + ".wav",-20} {samples.Length,7} samples {1000.0 * samples.Length / Dsp.Rate,8:F1} ms " +
+                      $"{wav.Length,8} bytes  peak {20 * Math.Log10(peak),6:F1} dBFS  {hash}");
+}
+
+static string DefaultOutputDir()
+{
+    foreach (string start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+    {
+        for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+        {
+            bool marker = File.Exists(Path.Combine(dir.FullName, "Zantora.sln"))
+                       || File.Exists(Path.Combine(dir.FullName, "Zantora.slnx"))
+                       || File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"));
+            if (marker && Directory.Exists(Path.Combine(dir.FullName, "src", "Zantora")))
+                return Path.Combine(dir.FullName, "src", "Zantora", "Assets", "Sound");
+        }
+    }
+    throw new DirectoryNotFoundException("Repository root not found; pass the output folder as the first argument.");
+}
