@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zantora.Engine;
+using Zantora.Engine.Audio;
+using Zantora.Engine.Input;
+using Zantora.Engine.Platform;
+using Zantora.Engine.Resources;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.Storage;
+
+namespace Zantora.Desktop;
+
+/// <summary>
+/// The game in a desktop window. Logic runs at a fixed 60 steps per second; a frame is drawn only when
+/// something drawn changed (or the window was resized or regained focus), so an idle LCD costs almost
+/// nothing. The loop sleeps between frames instead of spinning. F11 toggles fullscreen. Closing the
+/// window, SIGINT or SIGTERM end it cleanly.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private const double Step = 1.0 / 60.0;
+    private readonly DesktopOptions options;
+    private readonly Log log;
+    private readonly RaylibRenderer renderer;
+    private readonly DesktopPlatform platform;
+    private volatile bool signalled;
+    private readonly List<PosixSignalRegistration> signals = new();
+    private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
+
+    public DesktopHost(DesktopOptions options, Log log)
+    {
+        this.options = options;
+        this.log = log;
+        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+            signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; signalled = true; }));
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        if (options.Fullscreen) ToggleFullscreen();
+
+        platform = new DesktopPlatform(log);
+        var registry = new ComponentRegistry();
+        foreach (var a in options.ComponentAssemblies) registry.RegisterAssembly(a);
+        var resources = new ResourceLoader(options.AssetRoot, log);
+        Engine = new GameEngine(new EngineServices
+        {
+            Log = log,
+            Prefs = new PrefsStore(options.DataFolder, log),
+            Platform = platform,
+            Clock = new SystemClock(),
+            Random = new SystemRandom(),
+            Resources = resources,
+            Components = registry,
+            Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time),
+        });
+        if (options.Mute) log.Info("started muted");
+        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot), log);
+    }
+
+    public GameEngine Engine { get; }
+
+    /// <summary>Every string of every scene file and text resource, so the font starts with all its characters.</summary>
+    private static IEnumerable<string> SceneTexts(string root)
+    {
+        foreach (var dir in new[] { "Scenes", "Text" })
+        {
+            var path = Path.Combine(root, dir);
+            if (!Directory.Exists(path)) continue;
+            foreach (var f in Directory.EnumerateFiles(path, "*.*", SearchOption.AllDirectories))
+                if (f.EndsWith(".json") || f.EndsWith(".txt")) yield return File.ReadAllText(f);
+        }
+        yield return PlayDataTexts;
+    }
+
+    /// <summary>Texts drawn by the engine itself (the quit dialog).</summary>
+    public static string PlayDataTexts { get; set; } = "";
+
+    public void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
+        Raylib.ToggleFullscreen();
+        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(options.Width, options.Height);
+        Engine?.MarkVisualChange();
+    }
+
+    /// <summary>Runs until the window closes or the game quits; returns the exit code.</summary>
+    public int Run()
+    {
+        var started = Stopwatch.StartNew();
+        Engine.LoadSceneNow(options.FirstScene);
+        var clock = Stopwatch.StartNew();
+        double next = 0, acc = 0, last = 0;
+        bool firstDrawn = false, focused = Raylib.IsWindowFocused();
+        long frames = 0, drawn = 0;
+        while (!signalled && !Raylib.WindowShouldClose() && !platform.QuitRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            acc += now - last;
+            last = now;
+            if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
+            bool force = Raylib.IsWindowResized() || renderer.WantsRedraw;
+            renderer.WantsRedraw = false;
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused) { focused = nowFocused; force = true; }
+            bool anyDrawn = false;
+            while (acc >= Step - 1e-9)
+            {
+                acc -= Step;
+                ReadInput();
+                if (Engine.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+                options.BeforeFrame?.Invoke(this);
+                bool last1 = acc < Step - 1e-9;
+                bool drew = Engine.RunFrame((float)Step, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last1 ? renderer : null, force && last1);
+                frames++;
+                if (drew)
+                {
+                    anyDrawn = true;
+                    drawn++;
+                    if (!firstDrawn) { firstDrawn = true; log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after start ({renderer.TexturesCreated} figures rasterised in {renderer.RasterMilliseconds:0} ms)"); }
+                }
+                else if (!last1) Raylib.PollInputEvents();
+                if (platform.QuitRequested || Engine.PendingScene == null && signalled) break;
+            }
+            if (!anyDrawn) Raylib.PollInputEvents();
+            next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
+            double wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+        log.Info($"closing after {frames} frames, {drawn} drawn");
+        return 0;
+    }
+
+
+    private void ReadInput()
+    {
+        var input = Engine.Input;
+        Array.Clear(keyState);
+        foreach (var (key, rk) in KeyMap.Keyboard)
+            if (Raylib.IsKeyDown(rk)) keyState[(int)key] = true;
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (key, button) in KeyMap.Gamepad)
+                if (Raylib.IsGamepadButtonDown(pad, button)) keyState[(int)key] = true;
+        }
+        for (int i = 1; i < keyState.Length; i++) input.SetKey((Key)i, keyState[i]);
+
+        var mouse = Raylib.GetMousePosition();
+        input.SetPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        int touches = Raylib.GetTouchPointCount();
+        for (int i = 0; i < touches; i++)
+            input.SetPointer(1000 + Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), true);
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        Engine.Dispose();
+        Raylib.CloseWindow();
+        foreach (var s in signals) s.Dispose();
+    }
+}

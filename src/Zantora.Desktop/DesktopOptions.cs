@@ -1,0 +1,19 @@
+namespace Zantora.Desktop;
+
+/// <summary>How the desktop window starts.</summary>
+public sealed class DesktopOptions
+{
+    public required string Title { get; init; }
+    public required string AssetRoot { get; init; }
+    public required string DataFolder { get; init; }
+    public required string FirstScene { get; init; }
+    public IEnumerable<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    /// <summary>The font for all text (a TTF under the asset root).</summary>
+    public required string FontFile { get; init; }
+    /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
+    public Action<DesktopHost>? BeforeFrame { get; init; }
+}

@@ -1,0 +1,133 @@
+using Raylib_cs;
+using Zantora.Engine.Audio;
+using Zantora.Engine.Platform;
+
+namespace Zantora.Desktop;
+
+/// <summary>
+/// Sound through Raylib's audio device. Short clips are decoded once and every voice plays its own alias
+/// of them, so one effect can sound on several sources at once; looping clips stream as music.
+/// </summary>
+internal sealed class RaylibAudioBackend : IAudioBackend
+{
+    private sealed class ClipData
+    {
+        public Sound Sound;
+        public Music? Music;
+    }
+
+    private readonly List<Voice> voices = new();
+    private readonly List<ClipData> loaded = new();
+
+    private RaylibAudioBackend() { }
+
+    /// <summary>Opens the audio device; null when there is none.</summary>
+    public static RaylibAudioBackend? TryOpen(Log log)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Warning("no audio device could be opened; the game runs silent");
+            return null;
+        }
+        return new RaylibAudioBackend();
+    }
+
+    public AudioClip? LoadClip(string name, string file, out string? error)
+    {
+        error = null;
+        var sound = Raylib.LoadSound(file);
+        if (sound.FrameCount == 0) { error = "the file cannot be decoded"; return null; }
+        var data = new ClipData { Sound = sound };
+        loaded.Add(data);
+        float length = sound.FrameCount / (float)Math.Max(1u, sound.Stream.SampleRate);
+        return new AudioClip(name, file, length) { BackendData = data };
+    }
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new Voice();
+        voices.Add(v);
+        return v;
+    }
+
+    public void Update()
+    {
+        foreach (var v in voices) v.Update();
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in voices) v.Release();
+        foreach (var d in loaded)
+        {
+            if (d.Music is Music m) Raylib.UnloadMusicStream(m);
+            Raylib.UnloadSound(d.Sound);
+        }
+        Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly Dictionary<ClipData, Sound> aliases = new();
+        private Sound? current;
+        private Music? music;
+        private float volume = 1;
+
+        public void Play(AudioClip clip, float vol, bool loop)
+        {
+            Stop();
+            if (clip.BackendData is not ClipData data) return;
+            volume = vol;
+            if (loop)
+            {
+                data.Music ??= Raylib.LoadMusicStream(clip.File);
+                var m = data.Music.Value;
+                m.Looping = true;
+                data.Music = m;
+                music = m;
+                Raylib.SetMusicVolume(m, vol);
+                Raylib.PlayMusicStream(m);
+                return;
+            }
+            if (!aliases.TryGetValue(data, out var alias))
+            {
+                alias = Raylib.LoadSoundAlias(data.Sound);
+                aliases[data] = alias;
+            }
+            Raylib.SetSoundVolume(alias, vol);
+            Raylib.PlaySound(alias);
+            current = alias;
+        }
+
+        public void Stop()
+        {
+            if (current is Sound s) Raylib.StopSound(s);
+            if (music is Music m) Raylib.StopMusicStream(m);
+            current = null;
+            music = null;
+        }
+
+        public void SetVolume(float vol)
+        {
+            volume = vol;
+            if (current is Sound s) Raylib.SetSoundVolume(s, vol);
+            if (music is Music m) Raylib.SetMusicVolume(m, vol);
+        }
+
+        public bool IsPlaying =>
+            (current is Sound s && Raylib.IsSoundPlaying(s)) || (music is Music m && Raylib.IsMusicStreamPlaying(m));
+
+        public void Update()
+        {
+            if (music is Music m) Raylib.UpdateMusicStream(m);
+        }
+
+        public void Release()
+        {
+            Stop();
+            foreach (var a in aliases.Values) Raylib.UnloadSoundAlias(a);
+            aliases.Clear();
+        }
+    }
+}

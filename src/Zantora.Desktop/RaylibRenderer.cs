@@ -1,0 +1,201 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Zantora.Engine;
+using Zantora.Engine.Platform;
+using Zantora.Engine.UI;
+using EColor = Zantora.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Zantora.Desktop;
+
+/// <summary>
+/// Draws the engine's frames with Raylib. Each SVG sprite is rasterised at the pixel size it is drawn
+/// at and the texture kept, so figures stay crisp at any window size and cost one textured quad a frame.
+/// Text uses the shipped TTF, loaded with only the characters the game uses; a character seen for the
+/// first time is added and the font reloaded before the next frame.
+/// </summary>
+internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    private sealed class SpriteTextures
+    {
+        public readonly Dictionary<(int, int), Texture2D> BySize = new();
+        public Texture2D? Png;
+        public bool Failed;
+    }
+
+    private readonly Log log;
+    private readonly SvgRasterizer rasterizer = new();
+    private readonly List<SpriteTextures> all = new();
+    private readonly string fontFile;
+    private readonly SortedSet<int> codepoints = new();
+    private bool fontStale = true;
+    private Font font;
+    private bool fontLoaded;
+    private int lastW, lastH;
+    private const int FontBaseSize = 96;
+
+    public RaylibRenderer(string fontFile, IEnumerable<string> knownTexts, Log log)
+    {
+        this.fontFile = fontFile;
+        this.log = log;
+        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        foreach (var t in knownTexts) AddCodepoints(t);
+    }
+
+    /// <summary>Milliseconds spent rasterising SVG so far (start-up measurement).</summary>
+    public double RasterMilliseconds { get; private set; }
+    public int TexturesCreated { get; private set; }
+    /// <summary>Set when the font had to grow this frame; the host draws again next frame.</summary>
+    public bool WantsRedraw { get; set; }
+
+    private void AddCodepoints(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+            if (cp >= 32 && codepoints.Add(cp)) fontStale = true;
+        }
+    }
+
+    private void EnsureFont()
+    {
+        if (!fontStale) return;
+        fontStale = false;
+        if (fontLoaded) Raylib.UnloadFont(font);
+        var cps = codepoints.ToArray();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        font = Raylib.LoadFontEx(fontFile, FontBaseSize, cps, cps.Length);
+        fontLoaded = font.GlyphCount > 0;
+        if (!fontLoaded) { log.Error($"font cannot be loaded: {fontFile}"); return; }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        log.Info($"font loaded with {cps.Length} characters in {started.ElapsedMilliseconds} ms");
+    }
+
+    public void BeginFrame(int windowWidth, int windowHeight, EColor clear)
+    {
+        if (windowWidth != lastW || windowHeight != lastH)
+        {
+            // A new window size means new raster sizes; drop the old textures.
+            if (lastW != 0) DropTextures();
+            lastW = windowWidth;
+            lastH = windowHeight;
+        }
+        EnsureFont();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(ToRaylib(clear with { A = 1 }));
+    }
+
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void FillRect(RectF rect, EColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.W, rect.H), ToRaylib(color));
+
+    public void DrawSprite(Sprite sprite, RectF rect, EColor tint, bool flipX)
+    {
+        var tex = TextureFor(sprite, rect);
+        if (tex == null) return;
+        var t = tex.Value;
+        var src = new Rectangle(0, 0, flipX ? -t.Width : t.Width, t.Height);
+        // Textures are made at the drawn size, so snapping to whole pixels keeps them sharp.
+        var dst = new Rectangle(MathF.Round(rect.X), MathF.Round(rect.Y), MathF.Round(rect.W), MathF.Round(rect.H));
+        Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, ToRaylib(tint));
+    }
+
+    private Texture2D? TextureFor(Sprite sprite, RectF rect)
+    {
+        if (sprite.BackendData is not SpriteTextures st)
+        {
+            st = new SpriteTextures();
+            sprite.BackendData = st;
+            all.Add(st);
+        }
+        if (st.Failed) return null;
+        if (!sprite.IsSvg)
+        {
+            if (st.Png == null)
+            {
+                var tex = Raylib.LoadTexture(sprite.File);
+                if (tex.Id == 0) { st.Failed = true; log.Warning($"picture cannot be loaded: {sprite.Path}"); return null; }
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                st.Png = tex;
+            }
+            return st.Png;
+        }
+        int w = Math.Max(1, (int)MathF.Round(rect.W)), h = Math.Max(1, (int)MathF.Round(rect.H));
+        if (st.BySize.TryGetValue((w, h), out var known)) return known;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var pixels = rasterizer.Rasterize(sprite.File, w, h, out var error);
+        if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RasterMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        TexturesCreated++;
+        st.BySize[(w, h)] = texture;
+        return texture;
+    }
+
+    private void DropTextures()
+    {
+        foreach (var st in all)
+        {
+            foreach (var t in st.BySize.Values) Raylib.UnloadTexture(t);
+            st.BySize.Clear();
+        }
+    }
+
+    public void DrawText(in TextRun run)
+    {
+        if (!fontLoaded) return;
+        var span = run.Text.AsSpan(run.Start, run.Length);
+        float scale = run.Size / FontBaseSize, x = run.X;
+        var color = ToRaylib(run.Color);
+        for (int i = 0; i < span.Length; i++)
+        {
+            int cp = span[i];
+            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length) cp = char.ConvertToUtf32(span[i], span[++i]);
+            if (!codepoints.Contains(cp)) { AddCodepoints(char.ConvertFromUtf32(cp)); WantsRedraw = true; }
+            int gi = Raylib.GetGlyphIndex(font, cp);
+            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
+            x += Advance(gi) * scale;
+        }
+    }
+
+    private float Advance(int glyphIndex)
+    {
+        var g = font.Glyphs[glyphIndex];
+        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[glyphIndex].Width;
+    }
+
+    public float MeasureText(ReadOnlySpan<char> text, float size)
+    {
+        if (!fontLoaded) { EnsureFont(); if (!fontLoaded) return text.Length * size * 0.5f; }
+        float w = 0, scale = size / FontBaseSize;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (!codepoints.Contains(cp)) { AddCodepoints(char.ConvertFromUtf32(cp)); WantsRedraw = true; }
+            w += Advance(Raylib.GetGlyphIndex(font, cp)) * scale;
+        }
+        return w;
+    }
+
+    private static RColor ToRaylib(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    public void Dispose()
+    {
+        DropTextures();
+        foreach (var st in all) if (st.Png is Texture2D t) Raylib.UnloadTexture(t);
+        if (fontLoaded) Raylib.UnloadFont(font);
+        rasterizer.Dispose();
+    }
+}

@@ -1,0 +1,50 @@
+using Zantora.Engine.Timing;
+
+namespace Zantora.Engine.Audio;
+
+/// <summary>
+/// Audio without a device: every sound "plays" for its length in game time and is recorded, so game
+/// logic and tests behave as with real sound. Also the fallback when no audio device can be opened.
+/// </summary>
+public sealed class RecordingAudioBackend : IAudioBackend
+{
+    private readonly FrameTime time;
+
+    public RecordingAudioBackend(FrameTime time) => this.time = time;
+
+    /// <summary>Every start of a sound: clip name, volume, loop, game time.</summary>
+    public List<(string Name, float Volume, bool Loop, double Time)> Played { get; } = new();
+
+    public AudioClip? LoadClip(string name, string file, out string? error)
+    {
+        error = null;
+        var length = WavInfo.ReadLength(file);
+        if (length == null && file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) { error = "not a readable PCM WAV file"; return null; }
+        if (!File.Exists(file)) { error = "file not found"; return null; }
+        return new AudioClip(name, file, length ?? 1f);
+    }
+
+    public IAudioVoice CreateVoice() => new Voice(this);
+    public void Update() { }
+    public void Dispose() { }
+
+    private sealed class Voice : IAudioVoice
+    {
+        private readonly RecordingAudioBackend owner;
+        private double endsAt = double.NegativeInfinity;
+        private bool loop;
+
+        public Voice(RecordingAudioBackend owner) => this.owner = owner;
+
+        public void Play(AudioClip clip, float volume, bool loop)
+        {
+            this.loop = loop;
+            endsAt = owner.time.Time + clip.Length;
+            owner.Played.Add((clip.Name, volume, loop, owner.time.Time));
+        }
+
+        public void Stop() { endsAt = double.NegativeInfinity; loop = false; }
+        public void SetVolume(float volume) { }
+        public bool IsPlaying => loop || owner.time.Time < endsAt;
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Reflection;
+using Zantora.Engine.Audio;
+using Zantora.Engine.Input;
+using Zantora.Engine.Platform;
+using Zantora.Engine.Resources;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.Storage;
+using Zantora.Engine.UI;
+
+namespace Zantora.Engine.Hosting;
+
+/// <summary>
+/// The engine without a window, for tests and benchmarks: a fixed frame step, a set local time (which
+/// follows game time), a seeded random source, audio that records what was played, and helpers that
+/// press on-screen objects by name and keys as a player would.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public sealed class Options
+    {
+        public required string AssetRoot { get; init; }
+        public IEnumerable<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+        /// <summary>Folder of prefs.json; null keeps the store in memory.</summary>
+        public string? DataFolder { get; init; }
+        public IPrefs? Prefs { get; init; }
+        public DateTime LocalTime { get; init; } = new(2026, 1, 1, 9, 5, 0);
+        public int Seed { get; init; } = 1;
+        public float FrameStep { get; init; } = 1f / 60f;
+        public string SystemLanguage { get; init; } = "en";
+        public string? Version { get; init; }
+        public int WindowWidth { get; init; } = 1280;
+        public int WindowHeight { get; init; } = 720;
+        /// <summary>Draw every frame through a renderer that only counts (layout and draw code run as on a desktop).</summary>
+        public bool Draw { get; init; } = true;
+    }
+
+    private readonly Options options;
+    private int nextPointer = 100;
+    private readonly Dictionary<string, int> heldPointers = new();
+
+    public HeadlessHost(Options options)
+    {
+        this.options = options;
+        Log = new Log(options.DataFolder == null ? null : Path.Combine(options.DataFolder, "zantora.log"), toStderr: false);
+        Clock = new ManualClock(options.LocalTime);
+        Platform = new HostPlatform("Headless", options.SystemLanguage, options.Version);
+        var registry = new ComponentRegistry();
+        foreach (var a in options.ComponentAssemblies) registry.RegisterAssembly(a);
+        Engine = new GameEngine(new EngineServices
+        {
+            Log = Log,
+            Prefs = options.Prefs ?? new PrefsStore(options.DataFolder, Log),
+            Platform = Platform,
+            Clock = Clock,
+            Random = new SystemRandom(options.Seed),
+            Resources = new ResourceLoader(options.AssetRoot, Log),
+            Components = registry,
+            Audio = t => Sound = new RecordingAudioBackend(t),
+        });
+        WindowWidth = options.WindowWidth;
+        WindowHeight = options.WindowHeight;
+    }
+
+    public GameEngine Engine { get; }
+    public Log Log { get; }
+    public ManualClock Clock { get; }
+    public HostPlatform Platform { get; }
+    public RecordingAudioBackend Sound { get; private set; } = null!;
+    public NullRenderer Renderer { get; } = new();
+    public float FrameStep => options.FrameStep;
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+    /// <summary>Whether the local clock moves on with game time (true) or stands still.</summary>
+    public bool ClockFollowsGameTime { get; set; } = true;
+
+    public HeadlessHost Load(string scene)
+    {
+        Engine.LoadSceneNow(scene);
+        return this;
+    }
+
+    /// <summary>Runs one frame, or n frames.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (ClockFollowsGameTime) Clock.Advance(TimeSpan.FromSeconds(options.FrameStep));
+            Engine.RunFrame(options.FrameStep, WindowWidth, WindowHeight, options.Draw ? Renderer : null);
+        }
+    }
+
+    /// <summary>Runs frames until at least this much game time has passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        int frames = (int)Math.Ceiling(seconds / options.FrameStep - 1e-6);
+        Step(Math.Max(frames, 0));
+    }
+
+    public GameObject Find(string name) => Engine.FindObject(name) ?? throw new InvalidOperationException($"no object named '{name}'");
+
+    public T Get<T>(string objectName) where T : class =>
+        Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"'{objectName}' has no {typeof(T).Name}");
+
+    private Vector2 CentreOf(string name)
+    {
+        var o = Find(name);
+        var r = Engine.ScreenRectOf(o) ?? throw new InvalidOperationException($"'{name}' is not drawn, so it cannot be pressed");
+        var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        var hit = Engine.HitTest(centre.X, centre.Y);
+        if (hit == null || (hit != o && !IsAncestor(hit, o)))
+            throw new InvalidOperationException($"'{name}' is covered by '{hit?.Path ?? "nothing"}' at its centre");
+        return centre;
+    }
+
+    private static bool IsAncestor(GameObject a, GameObject of)
+    {
+        for (var o = of.Parent; o != null; o = o.Parent) if (o == a) return true;
+        return false;
+    }
+
+    /// <summary>Puts a pointer down on the object's centre and runs one frame.</summary>
+    public void PointerDown(string name)
+    {
+        var id = nextPointer++;
+        heldPointers[name] = id;
+        Engine.Input.SetPointer(id, CentreOf(name), true);
+        Step();
+    }
+
+    /// <summary>Lifts the pointer that is down on the object and runs one frame.</summary>
+    public void PointerUp(string name)
+    {
+        if (!heldPointers.Remove(name, out var id)) { id = nextPointer++; Engine.Input.SetPointer(id, CentreOf(name), true); Step(); }
+        Engine.Input.SetPointer(id, CentreOf(name), false);
+        Step();
+        Engine.Input.RemovePointer(id);
+    }
+
+    /// <summary>Down, one frame, up: a tap.</summary>
+    public void Tap(string name)
+    {
+        PointerDown(name);
+        PointerUp(name);
+    }
+
+    public void KeyDown(Key key) { Engine.Input.SetKey(key, true); Step(); }
+    public void KeyUp(Key key) { Engine.Input.SetKey(key, false); Step(); }
+    public void PressKey(Key key) { KeyDown(key); KeyUp(key); }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Zantora.Engine.Platform;
+
+/// <summary>Application services of the platform the game runs on.</summary>
+public interface IPlatform
+{
+    /// <summary>"Desktop", "Headless", …</summary>
+    string Identity { get; }
+    /// <summary>Two-letter system language code, e.g. "en" or "ja".</summary>
+    string SystemLanguage { get; }
+    string Version { get; }
+    /// <summary>Ends the application after the current frame.</summary>
+    void Quit();
+    bool QuitRequested { get; }
+    /// <summary>Opens an http or https address in the browser; anything else is refused (false).</summary>
+    bool OpenUrl(string url);
+    /// <summary>A short vibration of the device, where it has one.</summary>
+    void Vibrate(int milliseconds);
+}
+
+/// <summary>Checks an address before it goes to the browser.</summary>
+public static class WebAddress
+{
+    public static bool IsAllowed(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+        && !string.IsNullOrEmpty(uri.Host);
+}

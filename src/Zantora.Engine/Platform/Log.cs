@@ -1,0 +1,48 @@
+namespace Zantora.Engine.Platform;
+
+/// <summary>The platform log: every line goes to stderr and, when a file is set, to the log file.</summary>
+public sealed class Log : IDisposable
+{
+    private readonly object gate = new();
+    private StreamWriter? file;
+    private readonly bool toStderr;
+
+    public Log(string? filePath = null, bool toStderr = true)
+    {
+        this.toStderr = toStderr;
+        if (filePath == null) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"log file {filePath} cannot be opened: {e.Message}");
+        }
+    }
+
+    /// <summary>Lines written so far, for tests and diagnostics (the last 1000).</summary>
+    public List<string> Lines { get; } = new();
+
+    public void Info(string message) => Write("INFO", message);
+    public void Warning(string message) => Write("WARN", message);
+    public void Error(string message) => Write("ERROR", message);
+
+    private void Write(string level, string message)
+    {
+        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
+        lock (gate)
+        {
+            Lines.Add(message);
+            if (Lines.Count > 1000) Lines.RemoveAt(0);
+            if (toStderr) Console.Error.WriteLine(line);
+            file?.WriteLine(line);
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate) { file?.Dispose(); file = null; }
+    }
+}

@@ -1,0 +1,125 @@
+using System.Xml;
+using Zantora.Engine.Audio;
+using Zantora.Engine.Platform;
+using Zantora.Engine.UI;
+
+namespace Zantora.Engine.Resources;
+
+/// <summary>
+/// Finds resources by slash path without extension under the asset root ("Image/Number/0" →
+/// Assets/Image/Number/0.svg or .png). Results are cached; a missing path is logged once.
+/// </summary>
+public sealed class ResourceLoader
+{
+    private static readonly string[] ImageExtensions = { ".svg", ".png" };
+    private static readonly string[] TextExtensions = { ".txt", ".csv", ".json" };
+    private static readonly string[] SoundExtensions = { ".wav", ".ogg", ".mp3", ".qoa" };
+    private readonly Dictionary<string, Sprite?> sprites = new();
+    private readonly Dictionary<string, string?> texts = new();
+    private readonly HashSet<string> reported = new();
+    private readonly Log log;
+
+    public ResourceLoader(string root, Log log)
+    {
+        Root = Path.GetFullPath(root);
+        this.log = log;
+    }
+
+    public string Root { get; }
+
+    /// <summary>The file for a resource path, or null. Paths that would leave the asset root are refused.</summary>
+    public string? FindFile(string path, IReadOnlyList<string> extensions)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\\') || path.Split('/').Any(p => p is ".." or "." or "") || Path.IsPathRooted(path))
+            return null;
+        foreach (var ext in extensions)
+        {
+            var file = Path.Combine(Root, path + ext);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+
+    private void ReportMissing(string kind, string path)
+    {
+        if (reported.Add(kind + ":" + path)) log.Warning($"{kind} resource not found: {path}");
+    }
+
+    public Sprite? LoadSprite(string path)
+    {
+        if (sprites.TryGetValue(path, out var cached)) return cached;
+        Sprite? sprite = null;
+        var file = FindFile(path, ImageExtensions);
+        if (file == null) ReportMissing("sprite", path);
+        else
+        {
+            var size = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? SvgSize(file) : PngSize(file);
+            if (size == null) { if (reported.Add("bad:" + path)) log.Warning($"sprite resource cannot be read: {path}"); }
+            else sprite = new Sprite(path, file, size.Value.w, size.Value.h);
+        }
+        sprites[path] = sprite;
+        return sprite;
+    }
+
+    public string? LoadText(string path)
+    {
+        if (texts.TryGetValue(path, out var cached)) return cached;
+        string? text = null;
+        var file = FindFile(path, TextExtensions);
+        if (file == null) ReportMissing("text", path);
+        else text = File.ReadAllText(file);
+        texts[path] = text;
+        return text;
+    }
+
+    public string? FindSound(string path) => FindFile(path, SoundExtensions);
+
+    /// <summary>Every sprite loaded so far, for the backend to prepare textures.</summary>
+    public IEnumerable<Sprite> LoadedSprites => sprites.Values.Where(s => s != null)!;
+
+    private static (float w, float h)? SvgSize(string file)
+    {
+        try
+        {
+            using var reader = XmlReader.Create(file, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null });
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element) continue;
+                if (reader.LocalName != "svg") return null;
+                var vb = reader.GetAttribute("viewBox");
+                if (vb != null)
+                {
+                    var parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
+                    if (parts.Length == 4 && float.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out var w)
+                        && float.TryParse(parts[3], System.Globalization.CultureInfo.InvariantCulture, out var h)) return (w, h);
+                }
+                float W = ParseLength(reader.GetAttribute("width")), H = ParseLength(reader.GetAttribute("height"));
+                return W > 0 && H > 0 ? (W, H) : (100, 100);
+            }
+        }
+        catch (XmlException) { }
+        catch (IOException) { }
+        return null;
+    }
+
+    private static float ParseLength(string? s)
+    {
+        if (s == null) return 0;
+        s = s.Trim().Replace("px", "");
+        return float.TryParse(s, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    private static (float w, float h)? PngSize(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            var header = new byte[24];
+            if (fs.Read(header, 0, 24) < 24 || header[0] != 0x89 || header[1] != 'P') return null;
+            int w = (header[16] << 24) | (header[17] << 16) | (header[18] << 8) | header[19];
+            int h = (header[20] << 24) | (header[21] << 16) | (header[22] << 8) | header[23];
+            return (w, h);
+        }
+        catch (IOException) { return null; }
+    }
+}

@@ -1,0 +1,24 @@
+using System.Collections;
+using Zantora.Engine.Scenes;
+
+namespace Zantora.Engine.Timing;
+
+/// <summary>Handle of a running timed routine.</summary>
+public sealed class Routine
+{
+    internal readonly Stack<IEnumerator> Frames = new();
+    internal double ResumeAt;
+    internal bool AtEndOfFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Frames.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>The remaining steps never run.</summary>
+    public void Stop() => IsRunning = false;
+}

@@ -1,0 +1,93 @@
+using Zantora.Engine.Input;
+
+namespace Zantora.Engine.UI;
+
+/// <summary>
+/// A modal two-choice dialog drawn over the scene. While it is open the scene gets no pointer or key input.
+/// Keys: Y accepts, N declines, Escape closes (an answer of false), Tab moves the focus, Enter takes the
+/// focused button. The mouse clicks the buttons.
+/// </summary>
+public sealed class DialogService
+{
+    private string message = "", accept = "Yes", decline = "No", close = "Close";
+    private Action<bool>? callback;
+    private int focus; // 0 accept, 1 decline, 2 close
+    private readonly RectF[] buttons = new RectF[3];
+    private RectF panel;
+
+    public bool IsOpen { get; private set; }
+    public string Message => message;
+    public int Focus => focus;
+
+    public void SetLabels(string acceptLabel, string declineLabel, string closeLabel)
+    {
+        accept = acceptLabel;
+        decline = declineLabel;
+        close = closeLabel;
+    }
+
+    public void Show(string text, Action<bool> onAnswer)
+    {
+        message = text;
+        callback = onAnswer;
+        focus = 0;
+        IsOpen = true;
+    }
+
+    /// <summary>Answers the open dialog as a player would; false when none is open.</summary>
+    public bool Answer(bool result)
+    {
+        if (!IsOpen) return false;
+        IsOpen = false;
+        var cb = callback;
+        callback = null;
+        cb?.Invoke(result);
+        return true;
+    }
+
+    internal void HandleInput(InputState input, float scale)
+    {
+        if (!IsOpen) return;
+        if (input.RawKeyDown(Key.Y)) { Answer(true); return; }
+        if (input.RawKeyDown(Key.N)) { Answer(false); return; }
+        if (input.RawKeyDown(Key.Escape)) { Answer(false); return; }
+        if (input.RawKeyDown(Key.Tab) || input.RawKeyDown(Key.Right)) focus = (focus + 1) % 3;
+        if (input.RawKeyDown(Key.Left)) focus = (focus + 2) % 3;
+        if (input.RawKeyDown(Key.Enter) || input.RawKeyDown(Key.Space)) { Answer(focus == 0); return; }
+        foreach (var p in input.Pointers)
+        {
+            if (!p.Down || input.WasDown(p.Id)) continue;
+            for (int i = 0; i < 3; i++)
+                if (buttons[i].Contains(p.Position.X, p.Position.Y)) { Answer(i == 0); return; }
+        }
+    }
+
+    internal void Draw(IRenderer r, int winW, int winH, float scale)
+    {
+        if (!IsOpen) return;
+        r.FillRect(new RectF(0, 0, winW, winH), new Color(0, 0, 0, 0.55f));
+        float w = 620 * scale, h = 250 * scale;
+        panel = new RectF((winW - w) / 2, (winH - h) / 2, w, h);
+        r.FillRect(new RectF(panel.X - 2 * scale, panel.Y - 2 * scale, panel.W + 4 * scale, panel.H + 4 * scale), new Color(0.85f, 0.85f, 0.85f, 1));
+        r.FillRect(panel, new Color(0.16f, 0.16f, 0.18f, 1));
+        float size = 26 * scale, y = panel.Y + 36 * scale;
+        foreach (var line in message.Split('\n'))
+        {
+            float lw = r.MeasureText(line, size);
+            r.DrawText(new TextRun(line, 0, line.Length, panel.X + (panel.W - lw) / 2, y, size, Color.White));
+            y += size * 1.5f;
+        }
+        string[] labels = { accept, decline, close };
+        float bw = 170 * scale, bh = 56 * scale, gap = 20 * scale;
+        float bx = panel.X + (panel.W - (3 * bw + 2 * gap)) / 2, by = panel.Bottom - bh - 28 * scale;
+        for (int i = 0; i < 3; i++)
+        {
+            var b = new RectF(bx + i * (bw + gap), by, bw, bh);
+            buttons[i] = b;
+            if (i == focus) r.FillRect(new RectF(b.X - 3 * scale, b.Y - 3 * scale, b.W + 6 * scale, b.H + 6 * scale), new Color(1f, 0.8f, 0.3f, 1));
+            r.FillRect(b, i == 0 ? new Color(0.75f, 0.14f, 0.2f, 1) : new Color(0.35f, 0.35f, 0.38f, 1));
+            float ts = 24 * scale, tw = r.MeasureText(labels[i], ts);
+            r.DrawText(new TextRun(labels[i], 0, labels[i].Length, b.X + (b.W - tw) / 2, b.Y + (b.H - ts) / 2, ts, Color.White));
+        }
+    }
+}

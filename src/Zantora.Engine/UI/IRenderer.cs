@@ -1,0 +1,19 @@
+namespace Zantora.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A run of text in one colour and size, placed on the screen by the engine's text layout.</summary>
+public readonly record struct TextRun(string Text, int Start, int Length, float X, float Y, float Size, Color Color);
+
+/// <summary>Draws the frame. Coordinates are window pixels, top-left origin.</summary>
+public interface IRenderer
+{
+    void BeginFrame(int windowWidth, int windowHeight, Color clear);
+    /// <summary>Fill the canvas area (inside the letterbox) with a colour.</summary>
+    void FillRect(RectF rect, Color color);
+    void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX);
+    void DrawText(in TextRun run);
+    /// <summary>Width in pixels of a piece of text at a font size in pixels.</summary>
+    float MeasureText(ReadOnlySpan<char> text, float size);
+    void EndFrame();
+}

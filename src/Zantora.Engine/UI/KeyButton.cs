@@ -1,0 +1,39 @@
+using Zantora.Engine.Input;
+using Zantora.Engine.Scenes;
+
+namespace Zantora.Engine.UI;
+
+/// <summary>
+/// Lets keyboard keys press this object exactly as a pointer would: a key going down fires the object's
+/// down events, going up its up and click events; while a key or a pointer holds it, it is drawn pressed.
+/// </summary>
+public sealed class KeyButton : Component
+{
+    /// <summary>Scene setting: the keys that press this object.</summary>
+    public List<Key> keys = new();
+    private int held;
+
+    protected internal override void Awake() => GameObject.ShowsPress = true;
+
+    protected internal override void Update()
+    {
+        foreach (var k in keys)
+        {
+            if (Input.GetKeyDown(k))
+            {
+                held++;
+                GameObject.PressCount++;
+                Engine.MarkVisualChange();
+                PointerDispatcher.Fire(GameObject, PointerEventKind.Down);
+            }
+            else if (Input.GetKeyUp(k) && held > 0)
+            {
+                held--;
+                GameObject.PressCount = Math.Max(0, GameObject.PressCount - 1);
+                Engine.MarkVisualChange();
+                PointerDispatcher.Fire(GameObject, PointerEventKind.Up);
+                PointerDispatcher.Fire(GameObject, PointerEventKind.Click);
+            }
+        }
+    }
+}

@@ -1,0 +1,63 @@
+namespace Zantora;
+
+/// <summary>The program's options, parsed from its arguments.</summary>
+public sealed class CommandLine
+{
+    public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? DataDir { get; private set; }
+    public string Scene { get; private set; } = "PT_Title";
+    public bool Fullscreen { get; private set; }
+    public bool Mute { get; private set; }
+    public string? Error { get; private set; }
+
+    public const string Usage =
+        "Usage: zantora [options]\n" +
+        "  --help            show this help and exit\n" +
+        "  --version         show the version and exit\n" +
+        "  --data-dir DIR    keep saves and the log in DIR (default: $ZANTORA_DATA_DIR, else the platform's data folder)\n" +
+        "  --scene NAME      start in another scene (e.g. Vesk)\n" +
+        "  --fullscreen      start in fullscreen (F11 toggles)\n" +
+        "  --mute            start without sound\n";
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) return args[++i];
+                c.Error = $"option {a} needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--data-dir": c.DataDir = Value(); break;
+                case "--scene": c.Scene = Value() ?? c.Scene; break;
+                case "--fullscreen": c.Fullscreen = true; break;
+                case "--mute": c.Mute = true; break;
+                default: c.Error = $"unknown option: {a}"; break;
+            }
+            if (c.Error != null) break;
+        }
+        return c;
+    }
+
+    /// <summary>Where saves and the log live: the option, else ZANTORA_DATA_DIR, else the platform's convention.</summary>
+    public static string ResolveDataDir(string? option, Func<string, string?> env)
+    {
+        if (!string.IsNullOrEmpty(option)) return Path.GetFullPath(option);
+        var fromEnv = env("ZANTORA_DATA_DIR");
+        if (!string.IsNullOrEmpty(fromEnv)) return Path.GetFullPath(fromEnv);
+        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(env("APPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Zantora");
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "Zantora");
+        var xdg = env("XDG_DATA_HOME");
+        return string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".local", "share", "zantora") : Path.Combine(xdg, "zantora");
+    }
+}

@@ -1,0 +1,43 @@
+using Zantora;
+using Zantora.Desktop;
+using Zantora.Engine.Hosting;
+using Zantora.Engine.Platform;
+using Zantora.Engine.Scenes;
+
+var cl = CommandLine.Parse(args);
+if (cl.Error != null)
+{
+    Console.Error.WriteLine(cl.Error);
+    Console.Error.Write(CommandLine.Usage);
+    return 2;
+}
+if (cl.Help) { Console.Write(CommandLine.Usage); return 0; }
+var version = HostPlatform.VersionOf(typeof(PlayData).Assembly);
+if (cl.Version) { Console.WriteLine($"ZANTORA {version}"); return 0; }
+
+var dataDir = CommandLine.ResolveDataDir(cl.DataDir, Environment.GetEnvironmentVariable);
+var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+using var log = new Log(Path.Combine(dataDir, "zantora.log"));
+log.Info($"ZANTORA {version} starting; data folder {dataDir}");
+DesktopHost.PlayDataTexts = PlayData.QuitMessage + "YesNoClose";
+try
+{
+    using var host = new DesktopHost(new DesktopOptions
+    {
+        Title = "ZANTORA",
+        AssetRoot = assets,
+        DataFolder = dataDir,
+        FirstScene = cl.Scene,
+        ComponentAssemblies = new[] { typeof(PlayData).Assembly },
+        Fullscreen = cl.Fullscreen,
+        Mute = cl.Mute,
+        FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
+    }, log);
+    return host.Run();
+}
+catch (SceneLoadException e)
+{
+    log.Error($"scene cannot be loaded: {e.Message}");
+    Console.Error.WriteLine($"zantora: {e.Message}");
+    return 1;
+}

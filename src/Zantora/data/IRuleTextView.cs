@@ -1,0 +1,7 @@
+namespace Zantora;
+
+/// <summary>The title screen's rule text, which shows the rules of the chosen variant.</summary>
+public interface IRuleTextView
+{
+    void DispRuleText(int pocketronNum, int charNum);
+}

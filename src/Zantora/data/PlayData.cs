@@ -1,0 +1,194 @@
+using Zantora.Engine;
+using Zantora.Engine.Scenes;
+
+namespace Zantora;
+
+/// <summary>
+/// The one long-lived data object: loads every saved value once at start-up, keeps them for all scenes,
+/// writes each value back the moment it changes, holds the current selections and the series table,
+/// and owns the back key's quit dialog. Only the first copy ever created stays; a later copy destroys
+/// its object before anything runs on it.
+/// </summary>
+public sealed partial class PlayData : Component
+{
+    public int selectPocketronNum = 6;
+    public int selectCharacterNum;
+    public PlayerResult[] playerResult = new PlayerResult[10];
+    public const int CoinCounterStopNum = 99;
+    public const int DefaultPlayerCoin = 3;
+    public int playerCoin;
+    private static bool isCreated;
+    public int playCount;
+    public const int PlayCountMax = 999999;
+
+    public const string PlayCountkey = "PLAYCOUNT";
+    public const string ResultGameAKey = "RESULTGAMEA";
+    public const string ResultGameBKey = "RESULTGAMEB";
+    public const string CoinKey = "COIN";
+    public const string LanguageKey = "LANGUAGE";
+    public const string VibrateKey = "VIBRATE";
+    public const string ReflectorKey = "REFLECTOR";
+    public const string LcdKey = "LCD";
+    public const string BgmKey = "BGM";
+
+    public bool englishFlag;
+    public bool vibrateFlag;
+    public bool reflectorFlag;
+    public bool lcdFlag;
+    public bool bgmFlag;
+
+    public const string QuitMessage = "Are you sure you want to exit?\nアプリを終了しますか？";
+
+    /// <summary>Whether a store already woke in this process (cleared only by tests that start over).</summary>
+    public static bool IsCreated => isCreated;
+
+    /// <summary>Forgets the first store, as a new process would; for hosts that start several games in one process.</summary>
+    public static void ResetForNewProcess() => isCreated = false;
+
+    protected override void Awake()
+    {
+        if (isCreated)
+        {
+            Engine.Destroy(GameObject);
+            return;
+        }
+        DontDestroyOnLoad();
+        isCreated = true;
+        loadPlayCount();
+        loadLanguageData();
+        loadPlayerCoin();
+        loadAllHiScore(playCount);
+        loadVibrateData();
+        loadReflectorData();
+        loadLcdData();
+        loadBgmData();
+        addPlayCount();
+    }
+
+    protected override void Update()
+    {
+        if (Engine.BackKeyDown && !Engine.Dialog.IsOpen) dialogOpen();
+    }
+
+    private void loadPlayCount() => playCount = Engine.Prefs.GetInt(PlayCountkey, 0);
+
+    private void loadLanguageData()
+    {
+        int fallback = Engine.Platform.SystemLanguage == "ja" ? 0 : 1;
+        englishFlag = Engine.Prefs.GetInt(LanguageKey, fallback) == 1;
+    }
+
+    private void loadPlayerCoin() => playerCoin = Engine.Prefs.GetInt(CoinKey, DefaultPlayerCoin);
+
+    private void loadAllHiScore(int count)
+    {
+        for (int n = 0; n < playerResult.Length; n++)
+        {
+            if (count == 0) { playerResult[n] = default; continue; }
+            playerResult[n].gameAHiScore = loadHiscore(ResultGameAKey + n);
+            playerResult[n].gameBHiScore = loadHiscore(ResultGameBKey + n);
+        }
+    }
+
+    private int loadHiscore(string key) => Engine.Prefs.GetInt(key, 0);
+
+    private bool loadFlag(string key) => Engine.Prefs.GetInt(key, 0) == 1;
+    private void loadVibrateData() => vibrateFlag = loadFlag(VibrateKey);
+    private void loadReflectorData() => reflectorFlag = loadFlag(ReflectorKey);
+    private void loadLcdData() => lcdFlag = loadFlag(LcdKey);
+    private void loadBgmData() => bgmFlag = loadFlag(BgmKey);
+
+    private void addPlayCount()
+    {
+        // The sum is taken in 64 bits so a stored count near the integer limit cannot wrap round.
+        long next = (long)playCount + 1;
+        playCount = next >= PlayCountMax ? PlayCountMax : (int)next;
+        Engine.Prefs.SetInt(PlayCountkey, playCount);
+    }
+
+    private void dialogOpen()
+    {
+        Engine.Dialog.SetLabels("Yes", "No", "Close");
+        Engine.Dialog.Show(QuitMessage, result =>
+        {
+            Engine.Log.Info("result:" + (result ? "True" : "False"));
+            if (result) Engine.Platform.Quit();
+        });
+    }
+
+    // ---- high scores ----
+
+    private ref PlayerResult Selected => ref playerResult[Math.Clamp(selectCharacterNum, 0, playerResult.Length - 1)];
+
+    public int GetHiscore(int row, bool gameAFlag) => gameAFlag ? Selected.gameAHiScore : Selected.gameBHiScore;
+
+    public void SetHiscore(int score, int row, bool gameAFlag)
+    {
+        ref var r = ref Selected;
+        if (gameAFlag)
+        {
+            if (score <= r.gameAHiScore) return;
+            r.gameAHiScore = score;
+            saveHiScore(ResultGameAKey, r.gameAHiScore);
+        }
+        else
+        {
+            if (score <= r.gameBHiScore) return;
+            r.gameBHiScore = score;
+            saveHiScore(ResultGameBKey, r.gameBHiScore);
+        }
+    }
+
+    private void saveHiScore(string prefix, int score) => Engine.Prefs.SetInt(prefix + selectCharacterNum, score);
+
+    // ---- coins ----
+
+    public int GetPlayerCoin() => playerCoin;
+
+    public int AddPlayerCoin_Credit(int coinNum)
+    {
+        playerCoin = (int)Math.Min((long)playerCoin + coinNum, CoinCounterStopNum);
+        savePlayerCoin();
+        return playerCoin;
+    }
+
+    private void savePlayerCoin() => Engine.Prefs.SetInt(CoinKey, playerCoin);
+
+    // ---- settings ----
+
+    public bool IsBgmOn() => bgmFlag;
+    public bool IsLanguageEnglish() => englishFlag;
+    public bool IsReflectorOn() => reflectorFlag;
+    public bool IsLcdOn() => lcdFlag;
+    public bool IsVibrateOn() => vibrateFlag;
+
+    public void FlipBgmSetting() { bgmFlag = !bgmFlag; saveFlag(BgmKey, bgmFlag); }
+    public void FlipLanguageSetting() { englishFlag = !englishFlag; saveFlag(LanguageKey, englishFlag); }
+    public void FlipReflectorSetting() { reflectorFlag = !reflectorFlag; saveFlag(ReflectorKey, reflectorFlag); }
+    public void FlipLcdSetting() { lcdFlag = !lcdFlag; saveFlag(LcdKey, lcdFlag); }
+
+    public void FlipVibrateSetting()
+    {
+        vibrateFlag = !vibrateFlag;
+        saveFlag(VibrateKey, vibrateFlag);
+        if (vibrateFlag) Engine.Platform.Vibrate(DefaultVibrationMs);
+    }
+
+    /// <summary>Length of the platform's default short vibration.</summary>
+    public const int DefaultVibrationMs = 100;
+
+    private void saveFlag(string key, bool on) => Engine.Prefs.SetInt(key, on ? 1 : 0);
+
+    // ---- selections ----
+
+    public int GetSelectPocketronNum() => selectPocketronNum;
+    public int GetSelectCharacterNum() => selectCharacterNum;
+    public int GetCharNumMax() => SelectCharName.Length;
+
+    public void SetSelectCharacterNum(int charNum)
+    {
+        selectCharacterNum = charNum;
+        var title = Engine.FindObject("GameTitleManager");
+        title?.GetComponent<IRuleTextView>()?.DispRuleText(selectPocketronNum, charNum);
+    }
+}
