@@ -47,9 +47,9 @@ static class Figures
             {
                 var s = WarboBase(true);
                 // The knot of the headband streams out behind.
-                var tails = Union(Tube(2.6f, 1.4f, 57, 36, 62, 34, 66, 30, 70, 27),
-                                  Tube(2.6f, 1.4f, 57, 37, 62, 39, 66, 41, 70, 45),
-                                  Circle(57, 36.5f, 3.4f));
+                var tails = Union(Tube(2.8f, 1.2f, 57, 35, 61, 31, 65, 34, 71, 27),
+                                  Tube(2.8f, 1.2f, 57, 38, 62, 38, 64, 44, 70, 43),
+                                  Circle(57, 36.5f, 3.6f));
                 return Union(s, tails);
             }
             case "Tsuno":
@@ -152,11 +152,13 @@ static class Figures
         var head = Union(Ellipse(36, 38, 18, 21), Ellipse(36, 54, 14, 8));
         var up1 = Tube(5f, 1.3f, 24, 46, 12, 42, 5, 30, 8, 18, 8, 18, 10, 10, 18, 10, 17, 17);
         var up2 = Tube(5f, 1.3f, 48, 44, 58, 38, 64, 28, 62, 16, 62, 16, 61, 9, 53, 9, 54, 15);
-        var leg1 = Tube(5f, 1.5f, 28, 58, 22, 70, 28, 78, 20, 89);
-        var leg2 = Tube(5f, 1.5f, 40, 60, 44, 72, 38, 80, 46, 89);
-        var spout = Union(Tube(3.8f, 3.4f, 48, 52, 56, 52, 62, 51, 68, 50), Circle(72, 50, 6));
-        var s = Union(head, up1, up2, leg1, leg2, spout);
-        s = Diff(s, Circle(73, 50, 2.8f));
+        var low1 = Tube(4.6f, 1.2f, 28, 56, 20, 66, 24, 76, 14, 84, 14, 84, 9, 87, 7, 82, 11, 80);
+        var low2 = Tube(4.6f, 1.2f, 36, 60, 34, 70, 40, 78, 35, 89);
+        var low3 = Tube(4.6f, 1.2f, 44, 57, 52, 66, 48, 76, 58, 84, 58, 84, 63, 87, 65, 82, 61, 80);
+        var spout = Union(Tube(3.4f, 5.6f, 48, 53, 55, 53, 61, 52, 70, 50), Ellipse(71, 50, 3.2f, 6.2f));
+        var s = Union(head, up1, up2, low1, low2, low3, spout);
+        s = Diff(s, Ellipse(72.5f, 50, 1.6f, 3.8f));
+        s = Diff(s, Line(61, 47, 61.5f, 57, 1.4f));
         s = Diff(s, Inter(Stroke(Ellipse(36, 38, 18.6f, 21.6f), 1.5f), Rect(46, 40, 14, 20)));
         s = Diff(s, Union(Ellipse(29, 38, 4.6f, 5.4f), Ellipse(44, 38, 4.6f, 5.4f)));
         s = Union(s, Circle(30.5f, 39.5f, 2.4f), Circle(45.5f, 39.5f, 2.4f));
@@ -180,10 +182,10 @@ static class Figures
         var body = Ellipse(28, 39, 17, 19);
         var snout = Union(Ellipse(12.5f, 43, 8.5f, 6.2f), Circle(4.8f, 42, 3.2f));
         var quills = new SKPath();
-        float[] angles = { -128, -104, -80, -56, -32, -8, 16, 40 };
+        float[] angles = { -118, -94, -70, -46, -22, 2, 26, 50 };
         foreach (float a in angles)
         {
-            float r1 = 14, r2 = a is > 20 ? 22 : 26, w = 13;
+            float r1 = 14, r2 = a is > 40 ? 22 : a < -110 ? 23 : 27, w = 12;
             float ra = a * MathF.PI / 180, wa = w * MathF.PI / 180;
             float cx = 29, cy = 38;
             quills = Union(quills, Poly(cx + r1 * MathF.Cos(ra - wa), cy + r1 * MathF.Sin(ra - wa),
@@ -194,13 +196,13 @@ static class Figures
         var s = Union(body, snout, quills, feet);
         s = Inter(s, Rect(0, 0, 50, 62));
         // The line where the quills start, a bright eye and a smile.
-        s = Diff(s, Inter(Stroke(Circle(29, 38, 15.5f), 1.6f), Poly(29, 38, -10, -20, 60, -20, 60, 66)));
+        s = Diff(s, Inter(Stroke(Circle(29, 38, 15.5f), 1.6f), Poly(29, 38, 14, -20, 60, -20, 60, 66)));
         s = Diff(s, Inter(Stroke(Ellipse(28, 39, 17.7f, 19.7f), 1.6f), Rect(10, 54, 36, 10)));
-        s = Diff(s, Circle(17, 35, 3.6f));
-        s = Union(s, Circle(16, 35.5f, 1.7f));
+        s = Diff(s, Circle(16.5f, 35, 4f));
+        s = Union(s, Circle(15.3f, 35.6f, 2f));
         s = Diff(s, Tube(1f, 1f, 6, 47.5f, 9, 50.5f, 13, 50.5f, 16, 48));
-        // A little arm hugging the body.
-        s = Diff(s, Tube(0.9f, 0.9f, 24, 45, 26, 50, 30, 52, 34, 50));
+        // A little paw held up in front.
+        s = Diff(s, Inter(Stroke(Circle(21, 52, 4.6f), 1.3f), Rect(14, 44, 14, 8)));
         return s;
     }
 
@@ -208,18 +210,13 @@ static class Figures
     public const float SumiW = 46, SumiH = 42;
     public static SKPath Sumi()
     {
-        var s = Circle(22, 19, 10.5f);
-        (float a, float len, float r)[] rays = { (-160, 20, 3.2f), (-115, 16, 3), (-60, 17, 3.2f), (-15, 19, 2.8f), (25, 18, 3), (150, 19, 2.8f), (180, 21, 3) };
-        foreach (var (a, len, r) in rays)
-        {
-            float ra = a * MathF.PI / 180;
-            float ex = 22 + len * MathF.Cos(ra), ey = 19 + len * MathF.Sin(ra);
-            s = Union(s, Tube(r + 1.5f, 0.9f, 22, 19, 22 + (ex - 22) * 0.4f, 19 + (ey - 19) * 0.4f, 22 + (ex - 22) * 0.7f, 19 + (ey - 19) * 0.7f, ex, ey),
-                         Circle(22 + (len + 3.5f) * MathF.Cos(ra), 19 + (len + 3.5f) * MathF.Sin(ra), r * 0.75f));
-        }
-        s = Union(s, Tube(3, 2.2f, 16, 26, 16, 31, 15, 34, 15, 36), Circle(15, 37.5f, 2.8f),
-                     Tube(2.6f, 2f, 27, 27, 27, 30, 28, 32, 28, 33), Circle(28, 34.5f, 2.4f));
-        return Inter(s, Rect(0, 0, SumiW, SumiH));
+        // A round splat over the face, two drips running down and flecks thrown round it.
+        var s = Union(Circle(16, 20, 10.5f), Circle(9, 15, 6.5f), Circle(23, 14, 6), Circle(11, 27, 6), Circle(24, 25, 5.5f));
+        s = Union(s, Tube(3.2f, 2.4f, 8, 28, 7.5f, 31, 8, 34, 8, 36), Circle(8, 37.5f, 3.2f),
+                     Tube(2.8f, 2f, 20, 29, 20.5f, 31, 20.5f, 33, 21, 34), Circle(21, 35.5f, 2.6f));
+        foreach (var (x, y, r) in new[] { (35f, 8f, 2.8f), (40f, 19f, 2.2f), (3f, 4.5f, 2.4f), (32f, 32f, 2.3f), (2f, 24f, 1.8f), (26f, 3f, 1.8f), (43.5f, 11f, 1.5f) })
+            s = Union(s, Circle(x, y, r));
+        return s;
     }
 
     // ---- Tobbit, the shield supplier, facing right: hooded, basket of shields, arm held out.

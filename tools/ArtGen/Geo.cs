@@ -2,7 +2,6 @@
 // so each LCD figure ends up as one clean, non-overlapping silhouette with cut-out details.
 using System.Globalization;
 using System.Text;
-using System.Text.RegularExpressions;
 using SkiaSharp;
 
 namespace ArtGen;
@@ -111,18 +110,125 @@ static class G
     public static SKPath MirrorX(SKPath p, float width) => Tf(p, new SKMatrix(-1, 0, width, 0, 1, 0, 0, 0, 1));
     public static SKPath Skew(SKPath p, float kx, float cy) => Tf(p, new SKMatrix(1, kx, -kx * cy, 0, 1, 0, 0, 0, 1));
 
-    static readonly Regex Num = new(@"-?\d*\.?\d+(?:[eE][-+]?\d+)?", RegexOptions.Compiled);
-
-    /// <summary>SVG path data with coordinates rounded to two decimals.</summary>
-    public static string PathData(SKPath p)
+    /// <summary>
+    /// Compact SVG path data: curves are flattened, each contour thinned with Douglas-Peucker
+    /// to within a few hundredths of a unit, and written as relative moves with one decimal.
+    /// </summary>
+    public static string PathData(SKPath p, float tolerance = 0.05f)
     {
         var simple = p.Simplify() ?? p;
-        string d = simple.ToSvgPathData();
-        return Num.Replace(d, m =>
+        var sb = new StringBuilder();
+        float px = 0, py = 0; // last written point, in tenths
+        foreach (var contour in Contours(simple))
         {
-            double v = double.Parse(m.Value, CultureInfo.InvariantCulture);
-            return Math.Round(v, 2).ToString("0.##", CultureInfo.InvariantCulture);
-        });
+            var pts = Thin(contour, tolerance);
+            if (pts.Count < 3) continue;
+            float sx = 0, sy = 0;
+            for (int i = 0; i < pts.Count; i++)
+            {
+                float x = MathF.Round(pts[i].X * 10), y = MathF.Round(pts[i].Y * 10);
+                if (i > 0 && x == px && y == py) continue;
+                string dx = ((x - px) / 10).ToString("0.#", CultureInfo.InvariantCulture);
+                string dy = ((y - py) / 10).ToString("0.#", CultureInfo.InvariantCulture);
+                if (i == 0) sb.Append(sb.Length == 0 ? 'M' : 'm');
+                else if (i == 1) sb.Append('l');
+                else if (!dx.StartsWith('-')) sb.Append(' ');
+                if (sb.Length == 1 && i == 0)
+                {
+                    dx = (x / 10).ToString("0.#", CultureInfo.InvariantCulture);
+                    dy = (y / 10).ToString("0.#", CultureInfo.InvariantCulture);
+                }
+                sb.Append(dx);
+                if (!dy.StartsWith('-')) sb.Append(' ');
+                sb.Append(dy);
+                if (i == 0) { sx = x; sy = y; }
+                px = x; py = y;
+            }
+            // After a close the current point is the start of that contour again.
+            sb.Append('z');
+            px = sx; py = sy;
+        }
+        return sb.ToString();
+    }
+
+    static IEnumerable<List<SKPoint>> Contours(SKPath path)
+    {
+        using var it = path.CreateRawIterator();
+        var pts = new SKPoint[4];
+        List<SKPoint>? cur = null;
+        SKPathVerb verb;
+        while ((verb = it.Next(pts)) != SKPathVerb.Done)
+        {
+            switch (verb)
+            {
+                case SKPathVerb.Move:
+                    if (cur is { Count: > 2 }) yield return cur;
+                    cur = new List<SKPoint> { pts[0] };
+                    break;
+                case SKPathVerb.Line:
+                    cur!.Add(pts[1]);
+                    break;
+                case SKPathVerb.Quad:
+                case SKPathVerb.Conic:
+                {
+                    float wgt = verb == SKPathVerb.Conic ? it.ConicWeight() : 1;
+                    for (int i = 1; i <= 16; i++)
+                    {
+                        float t = i / 16f, u = 1 - t;
+                        float a = u * u, b = 2 * u * t * wgt, c = t * t, d = a + b + c;
+                        cur!.Add(new SKPoint((a * pts[0].X + b * pts[1].X + c * pts[2].X) / d, (a * pts[0].Y + b * pts[1].Y + c * pts[2].Y) / d));
+                    }
+                    break;
+                }
+                case SKPathVerb.Cubic:
+                    for (int i = 1; i <= 24; i++)
+                    {
+                        float t = i / 24f, u = 1 - t;
+                        cur!.Add(new SKPoint(
+                            u * u * u * pts[0].X + 3 * u * u * t * pts[1].X + 3 * u * t * t * pts[2].X + t * t * t * pts[3].X,
+                            u * u * u * pts[0].Y + 3 * u * u * t * pts[1].Y + 3 * u * t * t * pts[2].Y + t * t * t * pts[3].Y));
+                    }
+                    break;
+                case SKPathVerb.Close:
+                    if (cur is { Count: > 2 }) yield return cur;
+                    cur = null;
+                    break;
+            }
+        }
+        if (cur is { Count: > 2 }) yield return cur;
+    }
+
+    static List<SKPoint> Thin(List<SKPoint> pts, float tol)
+    {
+        if (pts.Count > 1 && SKPoint.Distance(pts[0], pts[^1]) < 1e-3f) pts = pts.Take(pts.Count - 1).ToList();
+        if (pts.Count < 4) return pts;
+        // Split the closed ring at its first point and the point farthest from it.
+        int far = 0; float best = -1;
+        for (int i = 1; i < pts.Count; i++) { float d = SKPoint.Distance(pts[0], pts[i]); if (d > best) { best = d; far = i; } }
+        var keep = new bool[pts.Count + 1];
+        var ring = pts.Append(pts[0]).ToList();
+        keep[0] = keep[far] = keep[pts.Count] = true;
+        Dp(ring, 0, far, tol, keep);
+        Dp(ring, far, pts.Count, tol, keep);
+        var res = new List<SKPoint>();
+        for (int i = 0; i < pts.Count; i++) if (keep[i]) res.Add(pts[i]);
+        return res;
+    }
+
+    static void Dp(List<SKPoint> p, int a, int b, float tol, bool[] keep)
+    {
+        if (b <= a + 1) return;
+        float dx = p[b].X - p[a].X, dy = p[b].Y - p[a].Y, len = MathF.Sqrt(dx * dx + dy * dy);
+        int idx = -1; float max = tol;
+        for (int i = a + 1; i < b; i++)
+        {
+            float d = len < 1e-6f ? SKPoint.Distance(p[i], p[a]) : MathF.Abs(dy * (p[i].X - p[a].X) - dx * (p[i].Y - p[a].Y)) / len;
+            if (d > max) { max = d; idx = i; }
+        }
+        if (idx < 0) return;
+        keep[idx] = true;
+        Dp(p, a, idx, tol, keep);
+        Dp(p, idx, b, tol, keep);
     }
 }
 
