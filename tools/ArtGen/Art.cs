@@ -157,7 +157,7 @@ static class Art
                 x += n * 20 + 20 + rnd.Next(40);
             }
         }
-        sb.Append($"<path d=\"{waves}\" fill=\"none\" stroke=\"#A3AF9F\" stroke-width=\"1.3\" stroke-linecap=\"round\"/>\n");
+        sb.Append($"<path d=\"{waves}\" fill=\"none\" stroke=\"#A8B3A4\" stroke-width=\"1.2\" stroke-linecap=\"round\"/>\n");
         // Ripples where the Krakens rest.
         for (int r = 0; r < 3; r++)
             foreach (float cx in new[] { 44f, w - 44 })
@@ -296,7 +296,7 @@ static class Art
                 backGold = Union(Tube(5, 1, 38, 40, 34, 32, 28, 26, 30, 16), Tube(5, 1, 62, 40, 66, 32, 72, 26, 70, 16));
                 break;
             case "Kiba":
-                front = Union(Poly(42, 65, 47, 65, 44.5f, 73), Poly(53, 65, 58, 65, 55.5f, 73));
+                front = Union(Poly(41, 64.5f, 48, 64.5f, 44.5f, 76), Poly(52, 64.5f, 59, 64.5f, 55.5f, 76));
                 break;
             case "Shippo":
                 backGold = Union(Tube(4.5f, 3, 64, 74, 78, 76, 84, 62, 78, 48), Ellipse(77, 44, 6, 7.5f));

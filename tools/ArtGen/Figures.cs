@@ -95,7 +95,7 @@ static class Figures
             {
                 var cap = Union(Inter(Circle(35, 50, 26.5f), Rect(0, 20, 72, 12)), D("M2,32 Q10,27 22,28 L22,33 L2,34 Z"));
                 var s = Diff(WarboBase(false), Rect(0, 31, 72, 2.2f));
-                s = Union(s, Diff(cap, Star(38, 27, 4.2f, 1.8f)), Circle(36, 23.5f, 2.6f));
+                s = Union(s, Diff(cap, Star(36, 27.5f, 5f, 2.2f)), Circle(36, 21.5f, 2.4f));
                 s = Diff(s, Rect(0, 32, 72, 1.6f));
                 return s;
             }
@@ -185,7 +185,7 @@ static class Figures
         float[] angles = { -118, -94, -70, -46, -22, 2, 26, 50 };
         foreach (float a in angles)
         {
-            float r1 = 14, r2 = a is > 40 ? 22 : a < -110 ? 23 : 27, w = 12;
+            float r1 = 14, r2 = a is > 40 ? 20 : a > -30 ? 21.5f : a < -110 ? 23 : 27, w = 12;
             float ra = a * MathF.PI / 180, wa = w * MathF.PI / 180;
             float cx = 29, cy = 38;
             quills = Union(quills, Poly(cx + r1 * MathF.Cos(ra - wa), cy + r1 * MathF.Sin(ra - wa),
@@ -200,9 +200,9 @@ static class Figures
         s = Diff(s, Inter(Stroke(Ellipse(28, 39, 17.7f, 19.7f), 1.6f), Rect(10, 54, 36, 10)));
         s = Diff(s, Circle(16.5f, 35, 4f));
         s = Union(s, Circle(15.3f, 35.6f, 2f));
-        s = Diff(s, Tube(1f, 1f, 6, 47.5f, 9, 50.5f, 13, 50.5f, 16, 48));
-        // A little paw held up in front.
-        s = Diff(s, Inter(Stroke(Circle(21, 52, 4.6f), 1.3f), Rect(14, 44, 14, 8)));
+        s = Diff(s, Tube(1f, 1f, 5.5f, 45.5f, 8, 48.5f, 12, 48.5f, 15, 46));
+        // A little paw held up under the chin.
+        s = Diff(s, Inter(Stroke(Ellipse(23, 53, 5, 4), 1.3f), Rect(16, 53, 14, 6)));
         return s;
     }
 
