@@ -151,6 +151,10 @@ public sealed class DesktopHost : IDisposable
             foreach (var (key, button) in KeyMap.Gamepad)
                 if (Raylib.IsGamepadButtonDown(pad, button)) keyState[(int)key] = true;
         }
+        // Presses that began and ended between two polls only show in Raylib's queue of pressed keys.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            foreach (var (key, rk) in KeyMap.Keyboard)
+                if ((int)rk == code && !keyState[(int)key]) input.SetKey(key, true);
         for (int i = 1; i < keyState.Length; i++) input.SetKey((Key)i, keyState[i]);
 
         var mouse = Raylib.GetMousePosition();
