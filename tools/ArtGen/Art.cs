@@ -16,7 +16,7 @@ static class Art
 
     public static void WriteAll()
     {
-        void Seg(string key, string rel, float w, float h, SKPath s) { Shapes[key] = s; Out.Segment(rel, w, h, s); }
+        void Seg(string key, string rel, float w, float h, SKPath s) { Shapes[key] = Inter(s, Rect(0, 0, w, h)); Out.Segment(rel, w, h, s); }
 
         Seg("Kraken_Rest", "Image/Vesk/Seg/Kraken_Rest.svg", Figures.KrakenRestW, Figures.KrakenRestH, Figures.KrakenRest());
         Seg("Kraken_Attack", "Image/Vesk/Seg/Kraken_Attack.svg", Figures.KrakenAttackW, Figures.KrakenAttackH, Figures.KrakenAttack());
@@ -36,7 +36,7 @@ static class Art
         foreach (var v in Figures.Variants)
         {
             var w = Figures.Warbo(v);
-            if (v == "Default") Shapes["Warbo"] = w;
+            if (v == "Default") Shapes["Warbo"] = Inter(w, Rect(0, 0, Figures.WarboW, Figures.WarboH));
             Out.Segment($"Image/Char/Warbo/{v}.svg", Figures.WarboW, Figures.WarboH, w);
             Out.Picture($"Image/Body/Warbo/{v}.svg", 100, 100, Emblem(v));
         }

@@ -1,3 +1,5 @@
+// Usage: dotnet run --project tools/ArtPreview -- [--scale 1|2] [--look normal|aged] [--lit all|clock|none|Name,Name..]
+//        [--reflector on|off] [--variant Default|Tsuno|Kiba|Shippo|Hane|Girl|Arcade] [--crop x,y,w,h] [--font file.ttf] --out file.png
 // Composes the game screen from tools/ArtGen/layout.json and the SVG assets into a PNG,
 // so the artwork can be judged without running the game.
 using System.Globalization;
@@ -53,7 +55,7 @@ var info = new SKImageInfo((int)(refW * s), (int)(refH * s), SKColorType.Rgba888
 using var surface = SKSurface.Create(info);
 var canvas = surface.Canvas;
 canvas.Clear(new SKColor(191, 35, 51));
-var typeface = LoadTypeface();
+var typeface = LoadTypeface(opt.Font);
 
 void DrawSprite(string sprite, JsonElement e, SKPaint? paint)
 {
@@ -144,23 +146,23 @@ using (var img = opt.Crop is { } c
 using (var data = img.Encode(SKEncodedImageFormat.Png, 100))
 using (var fsOut = File.Create(opt.Out))
     data.SaveTo(fsOut);
-Console.WriteLine($"wrote {opt.Out} ({info.Width}x{info.Height})");
+Console.WriteLine($"wrote {opt.Out}");
 
 static (float x, float y, float w, float h) Box(JsonElement e) =>
     (e.GetProperty("x").GetSingle(), e.GetProperty("y").GetSingle(), e.GetProperty("w").GetSingle(), e.GetProperty("h").GetSingle());
 
-// Labels use a bold sans from the system if there is one; without a font they show as faint boxes.
-static SKTypeface? LoadTypeface()
+// Labels use a bold sans from the system's font folders if there is one (--font picks a file);
+// without a font they show as faint boxes.
+static SKTypeface? LoadTypeface(string? file)
 {
-    string[] candidates = {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
-        "C:/Windows/Fonts/arialbd.ttf",
-    };
-    foreach (var f in candidates)
-        if (File.Exists(f)) return SKTypeface.FromFile(f);
-    var t = SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold);
-    return t is { GlyphCount: > 0 } ? t : null;
+    if (file != null) return SKTypeface.FromFile(file);
+    string dataDirs = Environment.GetEnvironmentVariable("XDG_DATA_DIRS") is { Length: > 0 } x ? x : "/usr/local/share:/usr/share";
+    foreach (var dir in dataDirs.Split(':').Select(d => Path.Combine(d, "fonts")).Where(Directory.Exists))
+    {
+        var hit = Directory.EnumerateFiles(dir, "DejaVuSans-Bold.ttf", SearchOption.AllDirectories).FirstOrDefault();
+        if (hit != null) return SKTypeface.FromFile(hit);
+    }
+    return null;
 }
 
 static string FindRoot()
@@ -183,6 +185,7 @@ sealed class Options
     public string Out = "preview.png";
     public string? Root;
     public float[]? Crop;
+    public string? Font;
 
     public static Options Parse(string[] args)
     {
@@ -199,6 +202,7 @@ sealed class Options
                 case "--variant": o.Variant = v; break;
                 case "--out": o.Out = v; break;
                 case "--root": o.Root = v; break;
+                case "--font": o.Font = v; break;
                 case "--crop": o.Crop = v.Split(',').Select(t => float.Parse(t, CultureInfo.InvariantCulture)).ToArray(); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
