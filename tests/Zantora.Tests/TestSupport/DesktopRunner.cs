@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Zantora.Tests.TestSupport;
+
+/// <summary>
+/// Starts the real program (dotnet Zantora.dll) with a temporary data folder under the current DISPLAY,
+/// finds its window, sends keys with xdotool and reads screen pixels from an ImageMagick capture.
+/// Always dispose it: the process is killed if it is still running.
+/// </summary>
+public sealed class DesktopRunner : IDisposable
+{
+    public static readonly TimeSpan WindowTimeout = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan ExitTimeout = TimeSpan.FromSeconds(30);
+
+    private readonly Process process;
+    private readonly StringBuilder stdout = new(), stderr = new();
+    private readonly TempDir? ownData;
+
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Why desktop tests cannot run here, or null when they can.</summary>
+    public static string? MissingPrerequisite()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return "DISPLAY is not set";
+        foreach (var tool in new[] { "xdotool", "import", "convert" })
+            if (FindOnPath(tool) == null) return $"{tool} is not installed";
+        if (ProgramDll == null) return "the game program has not been built";
+        return null;
+    }
+
+    public static string? FindOnPath(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, tool);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The game's own build output for the configuration these tests were built in
+    /// (src/Zantora/bin/&lt;Configuration&gt;/net10.0/Zantora.dll), found from the test folder.
+    /// </summary>
+    public static string? ProgramDll
+    {
+        get
+        {
+            var baseDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string framework = baseDir.Name, configuration = baseDir.Parent?.Name ?? "Debug";
+            for (var d = baseDir; d != null; d = d.Parent)
+            {
+                if (!File.Exists(Path.Combine(d.FullName, "Zantora.slnx"))) continue;
+                var dll = Path.Combine(d.FullName, "src", "Zantora", "bin", configuration, framework, "Zantora.dll");
+                return File.Exists(dll) ? dll : null;
+            }
+            return null;
+        }
+    }
+
+    private DesktopRunner(Process process, string dataFolder, TempDir? ownData)
+    {
+        this.process = process;
+        DataFolder = dataFolder;
+        this.ownData = ownData;
+    }
+
+    public string DataFolder { get; }
+    public string PrefsFile => Path.Combine(DataFolder, "prefs.json");
+    public string LogFile => Path.Combine(DataFolder, "zantora.log");
+    public string Stdout { get { lock (stdout) return stdout.ToString(); } }
+    public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+    public bool HasExited => process.HasExited;
+    public int? WindowId { get; private set; }
+    public (int X, int Y, int W, int H) WindowGeometry { get; private set; }
+
+    /// <summary>Starts the program with these arguments; without a data folder a temporary one is used.</summary>
+    public static DesktopRunner Start(string? dataFolder = null, params string[] args) => Start(dataFolder, true, args);
+
+    private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args)
+    {
+        var dll = ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora/bin/…/Zantora.dll)");
+        TempDir? own = dataFolder == null ? new TempDir("zantora-desktop") : null;
+        var folder = dataFolder ?? own!.Path;
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            WorkingDirectory = folder,
+        };
+        psi.ArgumentList.Add(dll);
+        if (passDataDir)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(folder);
+        }
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Even without the option nothing may land in the user's own data folder.
+        psi.Environment["ZANTORA_DATA_DIR"] = folder;
+        var p = new Process { StartInfo = psi };
+        var runner = new DesktopRunner(p, folder, own);
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (runner.stdout) runner.stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (runner.stderr) runner.stderr.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.StandardInput.Close();
+        return runner;
+    }
+
+    /// <summary>Runs the program with exactly these arguments to its end (options that exit at once).</summary>
+    public static (int Code, string Stdout, string Stderr) RunToExit(params string[] args)
+    {
+        using var r = Start(null, false, args);
+        int code = r.WaitForExit(ExitTimeout);
+        return (code, r.Stdout, r.Stderr);
+    }
+
+    /// <summary>Waits for the process to end; fails (with what it printed) when it does not in time.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout)) throw new TimeoutException($"the program did not exit within {timeout.TotalSeconds} s\n{Describe()}");
+        process.WaitForExit(); // drains the output readers
+        return process.ExitCode;
+    }
+
+    /// <summary>Polls xdotool until the window titled ZANTORA exists and reports a size.</summary>
+    public int WaitForWindow()
+    {
+        var deadline = DateTime.UtcNow + WindowTimeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the program exited ({process.ExitCode}) before its window appeared\n{Describe()}");
+            var (code, output) = Tool("xdotool", "search", "--name", "^ZANTORA$");
+            var first = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && int.TryParse(first, out var id))
+            {
+                var geometry = ReadGeometry(id);
+                if (geometry is { W: > 0, H: > 0 })
+                {
+                    WindowId = id;
+                    WindowGeometry = geometry.Value;
+                    return id;
+                }
+            }
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"no ZANTORA window within {WindowTimeout.TotalSeconds} s\n{Describe()}");
+    }
+
+    private static (int X, int Y, int W, int H)? ReadGeometry(int id)
+    {
+        var (code, output) = Tool("xdotool", "getwindowgeometry", "--shell", id.ToString());
+        if (code != 0) return null;
+        var v = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+        int Get(string k) => v.TryGetValue(k, out var s) && int.TryParse(s, out var n) ? n : -1;
+        return (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
+    }
+
+    /// <summary>Focuses the game window and types one key (xdotool key names: Escape, y, n, …).</summary>
+    public void Key(string key)
+    {
+        var id = WindowId ?? WaitForWindow();
+        Tool("xdotool", "windowfocus", "--sync", id.ToString());
+        var (code, output) = Tool("xdotool", "key", key);
+        if (code != 0) throw new InvalidOperationException($"xdotool key {key} failed: {output}");
+    }
+
+    /// <summary>Captures the whole screen (import -window root) into a PPM image.</summary>
+    public static Screenshot Capture()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"zantora-shot-{Guid.NewGuid():N}.ppm");
+        try
+        {
+            var (code, output) = Tool("import", "-window", "root", "-depth", "8", file);
+            if (code != 0 || !File.Exists(file)) throw new InvalidOperationException($"screen capture failed: {output}");
+            return Screenshot.FromPpm(File.ReadAllBytes(file));
+        }
+        finally { try { File.Delete(file); } catch (IOException) { } }
+    }
+
+    /// <summary>Polls screen captures until the pixel at a window position satisfies the test, or the time is up.</summary>
+    public (int R, int G, int B) WaitForPixel(int x, int y, Func<(int R, int G, int B), bool> ok, TimeSpan timeout)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        (int, int, int) last;
+        while (true)
+        {
+            last = Capture().Pixel(WindowGeometry.X + x, WindowGeometry.Y + y);
+            if (ok(last) || DateTime.UtcNow > deadline || process.HasExited) return last;
+            Thread.Sleep(250);
+        }
+    }
+
+    /// <summary>Runs a command line tool with a time limit; the exit code and its output (stdout then stderr).</summary>
+    public static (int Code, string Output) Tool(string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return (-1, $"{tool} timed out");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, outTask.Result + errTask.Result);
+    }
+
+    public string Describe()
+    {
+        var log = File.Exists(LogFile) ? File.ReadAllText(LogFile) : "(no log file)";
+        return $"--- stdout\n{Stdout}--- stderr\n{Stderr}--- log\n{log}";
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { }
+        try { process.WaitForExit(5000); } catch (InvalidOperationException) { }
+        process.Dispose();
+        ownData?.Dispose();
+    }
+}
+
+/// <summary>A captured screen as 8-bit RGB pixels.</summary>
+public sealed class Screenshot
+{
+    private readonly byte[] rgb;
+
+    private Screenshot(int width, int height, byte[] rgb)
+    {
+        Width = width;
+        Height = height;
+        this.rgb = rgb;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= Width || y >= Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x},{y}) is outside the {Width}×{Height} screen");
+        int i = (y * Width + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    /// <summary>Reads a binary PPM (P6, maxval 255).</summary>
+    public static Screenshot FromPpm(byte[] data)
+    {
+        int pos = 0;
+        string Token()
+        {
+            while (true)
+            {
+                while (pos < data.Length && char.IsWhiteSpace((char)data[pos])) pos++;
+                if (pos < data.Length && data[pos] == '#') { while (pos < data.Length && data[pos] != '\n') pos++; continue; }
+                break;
+            }
+            int start = pos;
+            while (pos < data.Length && !char.IsWhiteSpace((char)data[pos])) pos++;
+            return Encoding.ASCII.GetString(data, start, pos - start);
+        }
+        if (Token() != "P6") throw new FormatException("not a binary PPM image");
+        int w = int.Parse(Token()), h = int.Parse(Token()), max = int.Parse(Token());
+        if (max != 255) throw new FormatException($"PPM with maxval {max}; 255 expected");
+        pos++; // the single whitespace after the header
+        if (data.Length - pos < w * h * 3) throw new FormatException("PPM pixel data is short");
+        return new Screenshot(w, h, data.AsSpan(pos, w * h * 3).ToArray());
+    }
+}
