@@ -17,5 +17,6 @@ public sealed class GameTitleManager : Component
         if (pd != null) Engine.SetCameraBackground(pd.GetBackGroundColor(pd.GetSelectPocketronNum()));
         var version = FindObject("Version")?.GetComponent<Text>();
         if (version != null) version.Value = "Ver." + Engine.Platform.Version + " ";
+        AudioManager.Instance?.PlayBGM("TRIBAL_MUSIC", true, 0.8f);
     }
 }
