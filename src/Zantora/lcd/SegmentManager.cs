@@ -1,0 +1,126 @@
+using VeskDisplay;
+using VeskGameManager;
+using Zantora;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.Timing;
+using Zantora.Engine.UI;
+
+namespace VeskSegment;
+
+/// <summary>
+/// One figure of the LCD panel: lit or unlit, fading between the two levels of the chosen look, with the
+/// links that make the panel the movement graph of the game.
+/// </summary>
+public sealed class SegmentManager : Component
+{
+    public enum SegmentType { image = 0, text = 1 }
+
+    public struct Segment
+    {
+        public SegmentType type;
+        public Image? Image;
+        public Text? Text;
+        public bool dispOn;
+    }
+
+    public DisplayManager.Segment next;
+    public DisplayManager.Segment prev;
+    public DisplayManager.Segment miss;
+    public DisplayManager.Segment equip;
+    public DisplayManager.Segment route_next;
+    public Segment segment;
+    public GamePlayManager? gm;
+    public PlayData? pd;
+
+    // The latest fade; updates of older fades still running on this figure are ignored, so once all
+    // fades have ended the figure stands at the level of the most recent switch.
+    private long fadeId;
+    private Action<float>? lagImageCallback, lagTextCallback;
+
+    protected override void Awake()
+    {
+        gm = FindObject("GameManager")?.GetComponent<GamePlayManager>();
+        pd = FindObject("PlayData")?.GetComponent<PlayData>();
+        initSegment();
+    }
+
+    protected override void Start() => initSegmentColor();
+
+    public void initSegment()
+    {
+        lagImageCallback = lagImage;
+        lagTextCallback = lagText;
+        var image = GetComponent<Image>();
+        if (image != null)
+        {
+            segment.type = SegmentType.image;
+            segment.Image = image;
+        }
+        else
+        {
+            segment.type = SegmentType.text;
+            segment.Text = GetComponent<Text>();
+        }
+        segment.dispOn = true;
+        DispSegment(false, false);
+    }
+
+    public void initSegmentColor()
+    {
+        var c = pd != null && pd.IsLcdOn()
+            ? pd.GetOldSegmentColor() with { A = 0.5f }
+            : new Zantora.Engine.Color(0.1f, 0.1f, 0.1f, 1.0f);
+        if (segment.Image != null) segment.Image.Color = c;
+        else if (segment.Text != null) segment.Text.Color = c;
+    }
+
+    public void DispSegment(bool dispFlag, bool lagFlag)
+    {
+        if (segment.dispOn == dispFlag) return;
+        segment.dispOn = dispFlag;
+        bool old = gm != null && gm.LightDisplay;
+        float target = dispFlag
+            ? (old ? GameManager.DispOnAlphaColor_Old : GameManager.DispOnAlphaColor)
+            : (old ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor);
+        float duration = lagFlag ? GameManager.DispLagTime : GameManager.DispNoLagTime;
+        Graphic? g = segment.type == SegmentType.text ? segment.Text : segment.Image;
+        if (g == null) return;
+        var callback = segment.type == SegmentType.text ? lagTextCallback! : lagImageCallback!;
+        var tween = Engine.Tweens.Float(g.Color.A, target, duration, callback, EaseType.EaseOutExpo);
+        fadeId = tween.Id;
+    }
+
+    public bool IsDispSegment() => segment.dispOn;
+
+    public DisplayManager.Segment GetNextSegment(GameManager.ButtonStatus button) => button switch
+    {
+        GameManager.ButtonStatus.Up => next,
+        GameManager.ButtonStatus.Down => prev,
+        _ => DisplayManager.Segment.None,
+    };
+
+    public DisplayManager.Segment GetMissSegment() => miss;
+    public DisplayManager.Segment GetEquipSegment() => equip;
+    public DisplayManager.Segment GetRouteNextSegment() => route_next;
+
+    private bool IsLatestFade()
+    {
+        var current = Engine.Tweens.Current;
+        return current == null || current.Id == fadeId;
+    }
+
+    public void lagImage(float value)
+    {
+        if (segment.Image == null || !IsLatestFade()) return;
+        segment.Image.Color = segment.Image.Color with { A = value };
+    }
+
+    public void lagText(float value)
+    {
+        if (segment.Text == null || !IsLatestFade()) return;
+        segment.Text.Color = segment.Text.Color with { A = value };
+    }
+
+    /// <summary>The figure's current alpha (for tests and the benchmark).</summary>
+    public float Alpha => (segment.type == SegmentType.text ? (Graphic?)segment.Text : segment.Image)?.Color.A ?? 0f;
+}
