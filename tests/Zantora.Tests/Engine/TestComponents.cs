@@ -17,6 +17,10 @@ public sealed class LifeProbe : Zantora.Engine.Scenes.Component
     public bool survive;
     public bool logUpdates = true;
     public bool markVisualEachFrame;
+    public float received = float.NaN;
+
+    /// <summary>A tween target that belongs to this component.</summary>
+    public void Receive(float value) => received = value;
 
     private void Note(string what) => Engine.Log.Info($"@{id}.{what}");
 
