@@ -28,6 +28,9 @@ public sealed class SceneLoader
 
     public string FileOf(string sceneName) => Path.Combine(assetRoot, "Scenes", sceneName + ".json");
 
+    /// <summary>The scene file as error messages name it.</summary>
+    public string RelativeFile(string sceneName) => "Scenes/" + sceneName + ".json";
+
     public SceneDefinition Load(string sceneName)
     {
         var rel = "Scenes/" + sceneName + ".json";
