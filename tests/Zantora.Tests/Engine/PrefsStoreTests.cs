@@ -1,0 +1,141 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Zantora.Engine.Platform;
+using Zantora.Engine.Storage;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Engine;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    private readonly TempDir dir = new("zantora-prefs");
+    private readonly Log log = new(null, toStderr: false);
+    public void Dispose() => dir.Dispose();
+
+    private string PrefsFile => dir.File(PrefsStore.FileName);
+    private PrefsStore Open() => new(dir.Path, log);
+    private string[] BadCopies() => Directory.GetFiles(dir.Path, PrefsStore.FileName + ".bad-*");
+
+    [Fact]
+    public void Ints_and_strings_survive_a_new_store_and_absent_keys_give_the_default()
+    {
+        var s = Open();
+        Assert.Equal(3, s.GetInt("COIN", 3));
+        Assert.Equal("none", s.GetString("NAME", "none"));
+        Assert.False(s.HasKey("COIN"));
+        s.SetInt("COIN", 42);
+        s.SetInt("NEG", int.MinValue);
+        s.SetString("NAME", "ザントラ \"quoted\"\n");
+        s.SetInt("GONE", 1);
+        s.DeleteKey("GONE");
+
+        var again = Open();
+        Assert.Equal(42, again.GetInt("COIN", 3));
+        Assert.Equal(int.MinValue, again.GetInt("NEG"));
+        Assert.Equal("ザントラ \"quoted\"\n", again.GetString("NAME"));
+        Assert.False(again.HasKey("GONE"));
+        Assert.Equal(7, again.GetInt("GONE", 7));
+        // One human-readable JSON object.
+        var obj = JsonNode.Parse(File.ReadAllText(PrefsFile))!.AsObject();
+        Assert.Equal(new[] { "COIN", "NEG", "NAME" }, obj.Select(p => p.Key));
+        Assert.Contains("\n", File.ReadAllText(PrefsFile));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_store_without_a_folder_lives_in_memory()
+    {
+        var s = new PrefsStore(null, log);
+        s.SetInt("A", 1);
+        Assert.Equal(1, s.GetInt("A"));
+        Assert.Null(s.FilePath);
+    }
+
+    [Fact]
+    public void Every_read_during_repeated_large_writes_sees_a_whole_file()
+    {
+        var s = Open();
+        s.SetString("BIG", "start");
+        const int writes = 150;
+        int reads = 0;
+        var failures = new List<string>();
+        var writer = Task.Run(() =>
+        {
+            for (int i = 0; i < writes; i++) s.SetString("BIG", new string((char)('a' + i % 26), 100_000 + i));
+        });
+        while (!writer.IsCompleted || reads == 0)
+        {
+            try
+            {
+                var text = File.ReadAllText(PrefsFile);
+                var big = JsonNode.Parse(text)!["BIG"]!.GetValue<string>();
+                if (big != "start" && big.Length < 100_000) failures.Add($"short value of {big.Length}");
+            }
+            catch (JsonException e) { failures.Add(e.Message); }
+            reads++;
+        }
+        writer.Wait();
+        Assert.Empty(failures);
+        Assert.True(reads > 0);
+        Assert.Equal(100_000 + writes - 1, Open().GetString("BIG").Length);
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("{\"COIN\": 12")]                 // a write cut short
+    [InlineData("")]                              // an empty temp file
+    [InlineData("\0\0\0\0")]
+    public void A_leftover_temp_file_from_an_interrupted_write_is_ignored_and_replaced(string leftover)
+    {
+        File.WriteAllText(PrefsFile, "{\"COIN\": 5}");
+        File.WriteAllText(PrefsFile + ".tmp", leftover);
+        var s = Open();
+        Assert.Equal(5, s.GetInt("COIN"));
+        s.SetInt("COIN", 6);
+        Assert.Equal(6, Open().GetInt("COIN"));
+        Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.Empty(BadCopies());
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("this is not json")]
+    [InlineData("{\"PLAYCOUNT\": 3, \"COIN\": ")]   // truncated
+    [InlineData("[1, 2, 3]")]                       // not an object
+    [InlineData("")]
+    [InlineData("\u00ff\u00fe\u0000garbage")]
+    public void An_unreadable_file_is_kept_aside_logged_once_and_defaults_are_used(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var s = Open();
+        Assert.Equal(3, s.GetInt("COIN", 3));
+        Assert.Equal(0, s.GetInt("PLAYCOUNT"));
+        var bad = Assert.Single(BadCopies());
+        Assert.Equal(content, File.ReadAllText(bad));
+        Assert.Single(log.Lines);
+        Assert.Contains("prefs.json", log.Lines[0]);
+        Assert.False(File.Exists(PrefsFile));
+        s.SetInt("COIN", 4);
+        Assert.Equal(4, Open().GetInt("COIN"));
+        Assert.Single(BadCopies());
+    }
+
+    [Theory]
+    [InlineData("{\"COIN\": \"three\", \"VIBRATE\": 1}", "COIN")]
+    [InlineData("{\"COIN\": 2.5, \"VIBRATE\": 1}", "COIN")]
+    [InlineData("{\"COIN\": [3], \"VIBRATE\": 1}", "COIN")]
+    [InlineData("{\"COIN\": 99999999999, \"VIBRATE\": 1}", "COIN")]
+    public void A_wrongly_typed_value_reads_as_the_default_with_the_file_copied_aside_once(string content, string key)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var s = Open();
+        Assert.Equal(3, s.GetInt(key, 3));
+        Assert.Equal(3, s.GetInt(key, 3));
+        Assert.Equal(1, s.GetInt("VIBRATE"));       // the other values stay
+        Assert.Equal("x", s.GetString("VIBRATE", "x"));
+        var bad = Assert.Single(BadCopies());
+        Assert.Equal(content, File.ReadAllText(bad));
+        // One line for the run, however many values are wrong.
+        Assert.Contains(key, Assert.Single(log.Lines));
+    }
+}
