@@ -5,16 +5,20 @@ using Zantora.Engine.Platform;
 namespace Zantora.Desktop;
 
 /// <summary>
-/// Sound through Raylib's audio device. Short clips are decoded once and every voice plays its own alias
-/// of them, so one effect can sound on several sources at once; looping clips stream as music.
+/// Sound through Raylib's audio device. Clips are decoded once and every voice plays its own alias of
+/// them, so one effect can sound on several sources at once; a looping clip streams as music, each voice
+/// with its own stream so stopping one source never silences another.
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend
 {
     private sealed class ClipData
     {
         public Sound Sound;
-        public Music? Music;
     }
+
+    // Music streams are refilled once per game frame; a long buffer keeps the music going through a
+    // slow frame (a scene load, a first rasterisation) instead of breaking up.
+    private const float MusicBufferSeconds = 0.5f;
 
     private readonly List<Voice> voices = new();
     private readonly List<ClipData> loaded = new();
@@ -37,7 +41,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         error = null;
         var sound = Raylib.LoadSound(file);
-        if (sound.FrameCount == 0) { error = "the file cannot be decoded"; return null; }
+        if (sound.FrameCount == 0 || !Raylib.IsSoundValid(sound)) { error = "the file cannot be decoded"; return null; }
         var data = new ClipData { Sound = sound };
         loaded.Add(data);
         float length = sound.FrameCount / (float)Math.Max(1u, sound.Stream.SampleRate);
@@ -59,35 +63,32 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         foreach (var v in voices) v.Release();
-        foreach (var d in loaded)
-        {
-            if (d.Music is Music m) Raylib.UnloadMusicStream(m);
-            Raylib.UnloadSound(d.Sound);
-        }
+        foreach (var d in loaded) Raylib.UnloadSound(d.Sound);
         Raylib.CloseAudioDevice();
     }
 
     private sealed class Voice : IAudioVoice
     {
         private readonly Dictionary<ClipData, Sound> aliases = new();
+        private readonly Dictionary<ClipData, Music> streams = new();
         private Sound? current;
         private Music? music;
-        private float volume = 1;
 
         public void Play(AudioClip clip, float vol, bool loop)
         {
             Stop();
             if (clip.BackendData is not ClipData data) return;
-            volume = vol;
             if (loop)
             {
-                data.Music ??= Raylib.LoadMusicStream(clip.File);
-                var m = data.Music.Value;
-                m.Looping = true;
-                data.Music = m;
-                music = m;
+                if (!streams.TryGetValue(data, out var m))
+                {
+                    m = OpenStream(clip.File, (int)data.Sound.Stream.SampleRate);
+                    streams[data] = m;
+                }
+                if (m.FrameCount == 0) return; // the file decodes as a sound but not as a stream: stays silent
                 Raylib.SetMusicVolume(m, vol);
                 Raylib.PlayMusicStream(m);
+                music = m;
                 return;
             }
             if (!aliases.TryGetValue(data, out var alias))
@@ -100,6 +101,16 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             current = alias;
         }
 
+        private static Music OpenStream(string file, int sampleRate)
+        {
+            Raylib.SetAudioStreamBufferSizeDefault(Math.Max(1024, (int)(sampleRate * MusicBufferSeconds)));
+            var m = Raylib.LoadMusicStream(file);
+            Raylib.SetAudioStreamBufferSizeDefault(0);
+            if (!Raylib.IsMusicValid(m)) return default;
+            m.Looping = true;
+            return m;
+        }
+
         public void Stop()
         {
             if (current is Sound s) Raylib.StopSound(s);
@@ -110,7 +121,6 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
         public void SetVolume(float vol)
         {
-            volume = vol;
             if (current is Sound s) Raylib.SetSoundVolume(s, vol);
             if (music is Music m) Raylib.SetMusicVolume(m, vol);
         }
@@ -127,7 +137,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         {
             Stop();
             foreach (var a in aliases.Values) Raylib.UnloadSoundAlias(a);
+            foreach (var m in streams.Values) if (m.FrameCount != 0) Raylib.UnloadMusicStream(m);
             aliases.Clear();
+            streams.Clear();
         }
     }
 }
