@@ -1,0 +1,64 @@
+namespace Zantora.Tests.Game;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new string[0], "PT_Title", null, false, false)]
+    [InlineData(new[] { "--data-dir", "saves", "--scene", "Vesk" }, "Vesk", "saves", false, false)]
+    [InlineData(new[] { "--fullscreen", "--mute" }, "PT_Title", null, true, true)]
+    public void Options_are_parsed(string[] args, string scene, string? dataDir, bool fullscreen, bool mute)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Null(c.Error);
+        Assert.Equal((scene, dataDir, fullscreen, mute), (c.Scene, c.DataDir, c.Fullscreen, c.Mute));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, true, false)]
+    [InlineData(new[] { "-h" }, true, false)]
+    [InlineData(new[] { "--version" }, false, true)]
+    public void Help_and_version_are_recognised(string[] args, bool help, bool version)
+    {
+        var c = CommandLine.Parse(args);
+        Assert.Null(c.Error);
+        Assert.Equal((help, version), (c.Help, c.Version));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--bogus" }, "unknown option: --bogus")]
+    [InlineData(new[] { "--mute", "extra" }, "unknown option: extra")]
+    [InlineData(new[] { "--data-dir" }, "option --data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "--mute" }, "option --data-dir needs a value")]
+    [InlineData(new[] { "--scene" }, "option --scene needs a value")]
+    public void Bad_arguments_give_an_error(string[] args, string error) =>
+        Assert.Equal(error, CommandLine.Parse(args).Error);
+
+    [Fact]
+    public void The_usage_lists_every_option() =>
+        Assert.All(new[] { "--help", "--version", "--data-dir", "--scene", "--fullscreen", "--mute" }, o => Assert.Contains(o, CommandLine.Usage));
+
+    private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
+        name => vars.FirstOrDefault(v => v.Key == name).Value;
+
+    [Fact]
+    public void The_data_folder_option_wins_over_the_environment()
+    {
+        var dir = CommandLine.ResolveDataDir("some/where", Env(("ZANTORA_DATA_DIR", "/from/env"), ("HOME", "/home/p")));
+        Assert.Equal(Path.GetFullPath("some/where"), dir);
+    }
+
+    [Theory]
+    [InlineData("/srv/zantora-env", null, "/srv/zantora-env")]
+    [InlineData(null, "/xdg/data", "/xdg/data/zantora")]
+    [InlineData(null, "relative/xdg", "/home/p/.local/share/zantora")]  // a relative XDG_DATA_HOME is ignored
+    [InlineData(null, null, "/home/p/.local/share/zantora")]
+    [InlineData("", "", "/home/p/.local/share/zantora")]
+    public void Without_the_option_the_environment_then_the_XDG_convention_decide(string? zantoraDir, string? xdg, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the convention checked here is the Linux one
+        var vars = new List<(string, string)> { ("HOME", "/home/p") };
+        if (zantoraDir != null) vars.Add(("ZANTORA_DATA_DIR", zantoraDir));
+        if (xdg != null) vars.Add(("XDG_DATA_HOME", xdg));
+        Assert.Equal(expected, CommandLine.ResolveDataDir(null, Env(vars.ToArray())));
+    }
+}
