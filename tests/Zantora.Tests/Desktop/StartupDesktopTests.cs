@@ -1,0 +1,85 @@
+using System.Text.Json.Nodes;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The real program in a window under the current X display, driven by real key presses.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class StartupDesktopTests
+{
+    private static readonly (int R, int G, int B) TitleRed = (191, 35, 51);
+    private static readonly TimeSpan DrawTimeout = TimeSpan.FromSeconds(30);
+
+    private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 3) =>
+        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+
+    /// <summary>Window positions away from the title, the greeting and the version text.</summary>
+    private static (int X, int Y)[] Background((int X, int Y, int W, int H) g) =>
+        new[] { (20, 20), (g.W - 20, 20), (20, g.H - 20), (g.W / 2, g.H / 8), (g.W / 8, g.H / 2) };
+
+    [DesktopFact]
+    public void The_title_shows_its_colour_and_quitting_with_Escape_then_Y_counts_one_start_per_run()
+    {
+        using var data = new TempDir("zantora-desktop-data");
+        for (int run = 1; run <= 2; run++)
+        {
+            using var game = DesktopRunner.Start(data.Path);
+            game.WaitForWindow();
+            var g = game.WindowGeometry;
+            Assert.True(g.W >= 320 && g.H >= 180, $"window is {g.W}×{g.H}");
+
+            foreach (var (x, y) in Background(g))
+            {
+                var px = game.WaitForPixel(x, y, p => Near(p, TitleRed), DrawTimeout);
+                Assert.True(Near(px, TitleRed), $"run {run}: pixel ({x},{y}) is {px}, not the title red {TitleRed}\n{game.Describe()}");
+            }
+
+            // Escape opens the quit dialog: its shade darkens the whole window.
+            var (cx, cy) = (20, 20);
+            game.Key("Escape");
+            var shaded = game.WaitForPixel(cx, cy, p => p.R < 150, DrawTimeout);
+            Assert.True(shaded.R < 150, $"run {run}: no dialog after Escape, corner is {shaded}\n{game.Describe()}");
+            game.Key("y");
+            int code = game.WaitForExit(DesktopRunner.ExitTimeout);
+            Assert.True(code == 0, $"run {run}: exit code {code}\n{game.Describe()}");
+
+            var prefs = JsonNode.Parse(File.ReadAllText(game.PrefsFile))!.AsObject();
+            Assert.Equal("PLAYCOUNT", Assert.Single(prefs).Key);
+            Assert.Equal(run, prefs["PLAYCOUNT"]!.GetValue<int>());
+            Assert.Contains("result:True", File.ReadAllText(game.LogFile));
+        }
+    }
+
+    [ProgramFact]
+    public void Version_prints_the_version_and_exits_0()
+    {
+        var (code, stdout, stderr) = DesktopRunner.RunToExit("--version");
+        Assert.True(code == 0, $"exit code {code}: {stderr}");
+        Assert.Matches(@"^ZANTORA \d+\.\d+\.\d+\s*$", stdout);
+    }
+
+    [ProgramFact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var (code, stdout, _) = DesktopRunner.RunToExit("--help");
+        Assert.Equal(0, code);
+        Assert.Equal(CommandLine.Usage.TrimEnd(), stdout.TrimEnd());
+    }
+
+    [ProgramFact]
+    public void An_unknown_option_exits_2_with_the_usage()
+    {
+        var (code, stdout, stderr) = DesktopRunner.RunToExit("--bogus");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown option: --bogus", stderr);
+        Assert.Contains("Usage: zantora", stderr);
+        Assert.Equal("", stdout);
+    }
+}
+
+/// <summary>Desktop tests share one display, so they run one after another.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DesktopCollection
+{
+    public const string Name = "Desktop";
+}
