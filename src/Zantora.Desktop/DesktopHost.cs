@@ -58,7 +58,7 @@ public sealed class DesktopHost : IDisposable
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time),
         });
         if (options.Mute) log.Info("started muted");
-        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot), log);
+        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot), log, Path.Combine(options.DataFolder, "cache", "figures"));
     }
 
     public GameEngine Engine { get; }
@@ -124,7 +124,7 @@ public sealed class DesktopHost : IDisposable
                 {
                     anyDrawn = true;
                     drawn++;
-                    if (!firstDrawn) { firstDrawn = true; log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after start ({renderer.TexturesCreated} figures rasterised in {renderer.RasterMilliseconds:0} ms)"); }
+                    if (!firstDrawn) { firstDrawn = true; log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)"); }
                 }
                 else if (!last1) Raylib.PollInputEvents();
                 if (platform.QuitRequested || Engine.PendingScene == null && signalled) break;

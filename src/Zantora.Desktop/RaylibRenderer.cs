@@ -35,8 +35,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private int lastW, lastH;
     private const int FontBaseSize = 96;
 
-    public RaylibRenderer(string fontFile, IEnumerable<string> knownTexts, Log log)
+    private readonly RasterCache cache;
+
+    public RaylibRenderer(string fontFile, IEnumerable<string> knownTexts, Log log, string? cacheFolder)
     {
+        cache = new RasterCache(cacheFolder);
         this.fontFile = fontFile;
         this.log = log;
         for (int c = 32; c < 127; c++) codepoints.Add(c);
@@ -126,8 +129,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         int w = Math.Max(1, (int)MathF.Round(rect.W)), h = Math.Max(1, (int)MathF.Round(rect.H));
         if (st.BySize.TryGetValue((w, h), out var known)) return known;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var pixels = rasterizer.Rasterize(sprite.File, w, h, out var error);
-        if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
+        var pixels = cache.TryLoad(sprite.File, w, h);
+        if (pixels == null)
+        {
+            pixels = rasterizer.Rasterize(sprite.File, w, h, out var error);
+            if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
+            cache.Store(sprite.File, w, h, pixels);
+        }
         Texture2D texture;
         fixed (byte* p = pixels)
         {

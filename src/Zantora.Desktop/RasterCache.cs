@@ -1,0 +1,83 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Zantora.Desktop;
+
+/// <summary>
+/// Keeps rasterised figures on disk, keyed by the picture file (path, size, time) and the pixel size, so
+/// a later start at the same window size draws its first frame without parsing any SVG.
+/// </summary>
+internal sealed class RasterCache
+{
+    private static ReadOnlySpan<byte> Magic => "ZRC1"u8;
+    private readonly string? folder;
+
+    public RasterCache(string? folder)
+    {
+        if (folder == null) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            this.folder = folder;
+            Prune(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private const long MaxBytes = 64L << 20;
+
+    /// <summary>Every window size leaves its own set; beyond the limit the oldest sets go.</summary>
+    private static void Prune(string folder)
+    {
+        var files = new DirectoryInfo(folder).GetFiles("*.rgba").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+        long total = 0;
+        foreach (var f in files)
+        {
+            total += f.Length;
+            if (total > MaxBytes / 2 && files.Sum(x => x.Length) > MaxBytes) f.Delete();
+        }
+    }
+
+    private string? FileFor(string picture, int w, int h)
+    {
+        if (folder == null) return null;
+        var info = new FileInfo(picture);
+        if (!info.Exists) return null;
+        var key = $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{w}x{h}";
+        var hash = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(key)));
+        return Path.Combine(folder, hash + ".rgba");
+    }
+
+    public byte[]? TryLoad(string picture, int w, int h)
+    {
+        var file = FileFor(picture, w, h);
+        if (file == null || !File.Exists(file)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length != 12 + w * h * 4 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)
+                || BitConverter.ToInt32(bytes, 4) != w || BitConverter.ToInt32(bytes, 8) != h) return null;
+            return bytes[12..];
+        }
+        catch (IOException) { return null; }
+    }
+
+    public void Store(string picture, int w, int h, byte[] pixels)
+    {
+        var file = FileFor(picture, w, h);
+        if (file == null) return;
+        var tmp = file + ".tmp";
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+            {
+                fs.Write(Magic);
+                fs.Write(BitConverter.GetBytes(w));
+                fs.Write(BitConverter.GetBytes(h));
+                fs.Write(pixels);
+            }
+            File.Move(tmp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
