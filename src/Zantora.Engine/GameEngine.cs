@@ -394,16 +394,19 @@ public sealed class GameEngine : IDisposable
         if (!o.ActiveSelf || o.IsDestroyed) return;
         var r = o.Rect.Resolve(parent);
         pressed |= o.ShowsPress && o.PressCount > 0;
-        foreach (var c in o.Components)
+        // Index loops: a foreach over the read-only list interfaces would box an enumerator per object per layout.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
             var refH = Scene!.ReferenceHeight;
             float lower = pressed ? 3 : 0;
             var screen = new RectF(CanvasOffsetX + r.X * CanvasScale, CanvasOffsetY + (refH - r.Y - r.H + lower) * CanvasScale,
                 r.W * CanvasScale, r.H * CanvasScale);
             drawItems.Add(new DrawItem(g, screen, pressed));
         }
-        foreach (var ch in o.Children) Lay(ch, r, pressed);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Lay(children[i], r, pressed);
     }
 
     /// <summary>The window rectangle of an object, as laid out for the last frame.</summary>
