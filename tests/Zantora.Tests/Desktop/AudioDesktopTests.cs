@@ -71,7 +71,7 @@ public sealed class AudioDesktopTests
             if (mute) psi.ArgumentList.Add("--mute");
             psi.Environment["HOME"] = home.Path;
             psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
-            // A sound server of the desktop session would take the sound before ALSA does.
+            // A running sound server (PulseAudio, PipeWire) would take the sound before ALSA does.
             psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
             psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");
             using var p = new Process { StartInfo = psi };
