@@ -67,9 +67,17 @@ public sealed class SegmentManager : Component
 
     public void initSegmentColor()
     {
-        var c = pd != null && pd.IsLcdOn()
-            ? pd.GetOldSegmentColor() with { A = 0.5f }
+        bool old = pd != null && pd.IsLcdOn();
+        var c = old
+            ? pd!.GetOldSegmentColor() with { A = 0.5f }
             : new Zantora.Engine.Color(0.1f, 0.1f, 0.1f, 1.0f);
+        // The figure was switched unlit when it woke, before the look was known, so that fade aims at the
+        // normal look's level; an unlit figure starts at the unlit level of the look in force instead.
+        if (!segment.dispOn)
+        {
+            c = c with { A = old ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor };
+            fadeId = 0;
+        }
         if (segment.Image != null) segment.Image.Color = c;
         else if (segment.Text != null) segment.Text.Color = c;
     }
