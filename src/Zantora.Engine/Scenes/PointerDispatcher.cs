@@ -15,8 +15,11 @@ internal sealed class PointerDispatcher
 
     public void Dispatch(InputState input, IReadOnlyList<DrawItem> items)
     {
-        foreach (var p in input.Pointers)
+        // Index loops: foreach over the read-only list would box an enumerator every frame (the desktop always has the mouse).
+        var pointers = input.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
         {
+            var p = pointers[i];
             bool was = input.WasDown(p.Id);
             if (p.Down && !was)
             {
@@ -34,7 +37,7 @@ internal sealed class PointerDispatcher
         foreach (var id in pressed.Keys)
         {
             bool present = false;
-            foreach (var p in input.Pointers) if (p.Id == id && p.Down) { present = true; break; }
+            for (int i = 0; i < pointers.Count; i++) if (pointers[i].Id == id && pointers[i].Down) { present = true; break; }
             if (!present) gone.Add(id);
         }
         foreach (var id in gone) Release(id, null);
