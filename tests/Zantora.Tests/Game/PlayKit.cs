@@ -20,6 +20,7 @@ namespace Zantora.Tests.Game;
 internal sealed class PlayKit : IDisposable
 {
     public const float Step60 = 1f / 60f;
+    public const int LevelRows = VeskLevel.LevelManager.LevelNumMax;
 
     private readonly TempDir data = new("zantora-play");
 
