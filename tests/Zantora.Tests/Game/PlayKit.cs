@@ -166,7 +166,7 @@ internal sealed class PlayKit : IDisposable
             bool up = position < now;
             Press(side == 0 ? (up ? Key.F : Key.V) : (up ? Key.J : Key.N));
         }
-        Assert.Equal(position, ((int)Pl.GetPlayerSegment(side) - 7) % 3);
+        Assert.True(position == ((int)Pl.GetPlayerSegment(side) - 7) % 3, $"player {side} at {Pl.GetPlayerSegment(side)}, play status {PStatus}, shield {Pl.playerStatus[side].shield_HP}");
     }
 
     /// <summary>
