@@ -5,7 +5,7 @@ namespace Zantora.Engine.Timing;
 
 /// <summary>
 /// Runs routines: the first step at once, then each step after its wait (seconds of game time, the next
-/// frame, or the end of the frame). A routine whose owner is destroyed or disabled ends.
+/// frame, or the end of the frame). A routine whose owner is destroyed ends.
 /// </summary>
 public sealed class RoutineScheduler
 {
