@@ -12,7 +12,13 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     public RecordingAudioBackend(FrameTime time) => this.time = time;
 
-    /// <summary>Every start of a sound: clip name, volume, loop, game time.</summary>
+    /// <summary>
+    /// Whether starts are added to <see cref="Played"/>. The record grows with every sound, so a long run
+    /// that does not read it (a benchmark, a muted desktop session) turns it off.
+    /// </summary>
+    public bool Record { get; set; } = true;
+
+    /// <summary>Every start of a sound while <see cref="Record"/> is on: clip name, volume, loop, game time.</summary>
     public List<(string Name, float Volume, bool Loop, double Time)> Played { get; } = new();
 
     public AudioClip? LoadClip(string name, string file, out string? error)
@@ -40,7 +46,7 @@ public sealed class RecordingAudioBackend : IAudioBackend
         {
             this.loop = loop;
             endsAt = owner.time.Time + clip.Length;
-            owner.Played.Add((clip.Name, volume, loop, owner.time.Time));
+            if (owner.Record) owner.Played.Add((clip.Name, volume, loop, owner.time.Time));
         }
 
         public void Stop() { endsAt = double.NegativeInfinity; loop = false; }
