@@ -169,15 +169,26 @@ internal sealed class PlayKit : IDisposable
         Assert.True(position == ((int)Pl.GetPlayerSegment(side) - 7) % 3, $"player {side} at {Pl.GetPlayerSegment(side)}, play status {PStatus}, shield {Pl.playerStatus[side].shield_HP}");
     }
 
+    private readonly Random lazy = new(1);
+    private readonly bool[] inkSeen = new bool[3], inkIgnored = new bool[3];
+
     /// <summary>
-    /// One frame of a simple player: a side with ink in flight sends its player to that row, otherwise it
-    /// stays; shieldless players go up for a waiting supplier. Uses the real keys; never Z.
+    /// One frame of a simple player: a side with ink in flight sends its player to that row (letting this
+    /// percentage of the attacks through), otherwise it stays; shieldless players go up for a waiting
+    /// supplier. Uses the real keys; never Z.
     /// </summary>
-    public void AutoPlayFrame()
+    public void AutoPlayFrame(int missPercent = 0)
     {
         if (!InPlay) { Host.Step(); return; }
-        foreach (var n in InkInFlight())
+        var inFlight = InkInFlight().ToList();
+        for (int n = 0; n < 3; n++)
         {
+            if (!inFlight.Contains(n)) { inkSeen[n] = false; continue; }
+            if (!inkSeen[n]) { inkSeen[n] = true; inkIgnored[n] = lazy.Next(100) < missPercent; }
+        }
+        foreach (var n in inFlight)
+        {
+            if (inkIgnored[n]) continue;
             var attack = En.enemy[n].nowSegment;
             int idx = (int)attack - (int)Seg.Enemy_L_0_1;
             int side = idx / 9, row = idx % 9 / 3;
