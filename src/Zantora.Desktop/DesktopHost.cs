@@ -55,7 +55,8 @@ public sealed class DesktopHost : IDisposable
             Random = new SystemRandom(),
             Resources = resources,
             Components = registry,
-            Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time),
+            // Silent play keeps no record of the sounds, so a long session does not grow a list.
+            Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         });
         if (options.Mute) log.Info("started muted");
         renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot), log, Path.Combine(options.DataFolder, "cache", "figures"));
@@ -106,7 +107,7 @@ public sealed class DesktopHost : IDisposable
             acc += now - last;
             last = now;
             if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
-            bool force = Raylib.IsWindowResized() || renderer.WantsRedraw;
+            bool force = options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }

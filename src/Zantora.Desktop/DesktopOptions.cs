@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
+    /// <summary>Draw every frame, for comparing the cost of an idle window.</summary>
+    public bool RedrawAlways { get; init; }
     /// <summary>The font for all text (a TTF under the asset root).</summary>
     public required string FontFile { get; init; }
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>

@@ -9,6 +9,7 @@ public sealed class CommandLine
     public string Scene { get; private set; } = "PT_Title";
     public bool Fullscreen { get; private set; }
     public bool Mute { get; private set; }
+    public bool RedrawAlways { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -18,7 +19,8 @@ public sealed class CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $ZANTORA_DATA_DIR, else the platform's data folder)\n" +
         "  --scene NAME      start in another scene (e.g. Vesk)\n" +
         "  --fullscreen      start in fullscreen (F11 toggles)\n" +
-        "  --mute            start without sound\n";
+        "  --mute            start without sound\n" +
+        "  --redraw-always   draw every frame even when nothing changed (for measuring)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -40,6 +42,7 @@ public sealed class CommandLine
                 case "--scene": c.Scene = Value() ?? c.Scene; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--mute": c.Mute = true; break;
+                case "--redraw-always": c.RedrawAlways = true; break;
                 default: c.Error = $"unknown option: {a}"; break;
             }
             if (c.Error != null) break;

@@ -31,6 +31,7 @@ try
         ComponentAssemblies = new[] { typeof(PlayData).Assembly },
         Fullscreen = cl.Fullscreen,
         Mute = cl.Mute,
+        RedrawAlways = cl.RedrawAlways,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
     }, log);
     return host.Run();
