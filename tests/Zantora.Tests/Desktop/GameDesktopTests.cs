@@ -1,0 +1,74 @@
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The real program on a desktop: a GAME A game played with the keyboard to its end.</summary>
+[Collection("Desktop")]
+public class GameDesktopTests
+{
+    // The miss marks on the 1280×720 artwork (tools/ArtGen/layout.json: Miss0, Miss1, Miss2), top-left origin.
+    private static readonly (int X, int Y, int W, int H)[] MissBoxes = { (593, 196, 28, 26), (626, 196, 28, 26), (659, 196, 28, 26) };
+
+    private static void Xdo(DesktopRunner game, params string[] args)
+    {
+        var id = game.WindowId ?? game.WaitForWindow();
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", id.ToString());
+        var (code, output) = DesktopRunner.Tool("xdotool", args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
+    }
+
+    /// <summary>Dark pixels inside each miss box of a screen capture.</summary>
+    private static int[] DarkInMissBoxes(DesktopRunner game)
+    {
+        var shot = DesktopRunner.Capture();
+        var (wx, wy, ww, wh) = game.WindowGeometry;
+        float scale = Math.Min(ww / 1280f, wh / 720f);
+        float ox = wx + (ww - 1280 * scale) / 2, oy = wy + (wh - 720 * scale) / 2;
+        return MissBoxes.Select(b =>
+        {
+            int dark = 0;
+            for (int y = 0; y < b.H; y++)
+                for (int x = 0; x < b.W; x++)
+                {
+                    var (r, g, bl) = shot.Pixel((int)(ox + (b.X + x + 0.5f) * scale), (int)(oy + (b.Y + y + 0.5f) * scale));
+                    if (r + g + bl < 3 * 90) dark++;
+                }
+            return dark;
+        }).ToArray();
+    }
+
+    [DesktopFact]
+    public void AGameOfThreeMissesEndsWithThreeMarksAndStoresNothing()
+    {
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
+        int window = game.WaitForWindow();
+        Thread.Sleep(1500);
+
+        // Hold GAME A (the high score shows), let go to start; move both players; then three misses.
+        // Each miss sequence takes 1.4 s and play resumes with a fresh Kraken timer, so with 2 s between
+        // the misses no Kraken ever acts and the score stays 0.
+        Xdo(game, "keydown", "a");
+        Thread.Sleep(400);
+        Xdo(game, "keyup", "a");
+        Xdo(game, "key", "--delay", "40", "f", "v", "j", "n");
+        var before = DarkInMissBoxes(game);
+        for (int miss = 0; miss < 3; miss++)
+        {
+            Xdo(game, "key", "z");
+            Thread.Sleep(2000);
+        }
+        Thread.Sleep(500);
+        var after = DarkInMissBoxes(game);
+        for (int i = 0; i < 3; i++)
+            Assert.True(after[i] > before[i] + 10, $"miss mark {i}: {before[i]} dark pixels before the misses, {after[i]} after\n{game.Describe()}");
+
+        var (code, output) = DesktopRunner.Tool("xdotool", "getwindowpid", window.ToString());
+        Assert.True(code == 0 && int.TryParse(output.Trim(), out _), $"no process for the window: {output}");
+        DesktopRunner.Tool("kill", "-TERM", output.Trim());
+        game.WaitForExit(DesktopRunner.ExitTimeout);
+
+        var prefs = File.ReadAllText(game.PrefsFile);
+        Assert.Contains("PLAYCOUNT", prefs);
+        Assert.DoesNotContain("RESULTGAMEA", prefs);
+    }
+}
