@@ -49,18 +49,35 @@ public sealed class LevelManager : Component
         if (pieces.Length < LevelNumMax)
             throw Bad(resourceName, 0, $"has only {pieces.Length} lines, {LevelNumMax} are needed");
         var rows = new LevelData[LevelNumMax];
+        int start = 0;
         for (int j = 0; j < LevelNumMax; j++)
         {
             var fields = pieces[j].Split(',');
             if (fields.Length < 2
                 || !int.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out var lv)
                 || !float.TryParse(fields[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var t))
-                throw Bad(resourceName, j + 1, pieces[j].Length == 0 && text.Contains('\r')
-                    ? "is empty (carriage-return line ends are not allowed; use single line feeds)"
-                    : $"\"{pieces[j]}\" is not \"score,seconds\"");
+            {
+                bool crlf = pieces[j].Length == 0 && start > 0 && start < text.Length && text[start - 1] == '\r' && text[start] == '\n';
+                // Name the line as an editor shows it: a carriage-return line-feed pair ends one line.
+                throw Bad(resourceName, EditorLine(text, start), crlf
+                    ? "ends in a carriage return and a line feed (line ends must be single line feeds)"
+                    : start >= text.Length
+                        ? $"is missing: {LevelNumMax} lines are needed"
+                        : $"\"{pieces[j]}\" is not \"score,seconds\"");
+            }
             rows[j] = new LevelData { lvScore = lv, moveTime = t };
+            start += pieces[j].Length + 1;
         }
         return rows;
+    }
+
+    /// <summary>The 1-based line of a text position, counting a carriage-return line-feed pair as one line end.</summary>
+    private static int EditorLine(string text, int position)
+    {
+        int line = 1;
+        for (int i = 0; i < position && i < text.Length; i++)
+            if (text[i] == '\n' || (text[i] == '\r' && (i + 1 >= text.Length || text[i + 1] != '\n'))) line++;
+        return line;
     }
 
     private static SceneLoadException Bad(string resource, int line, string reason) =>
