@@ -39,9 +39,9 @@ public class LevelTableTests
 
     [Theory]
     [InlineData("bad line", 37, "line 37")]
-    [InlineData("short", 101, "line 102")]
+    [InlineData("short", 101, "line 102 is missing")]
     [InlineData("very short", 40, "lines")]
-    [InlineData("crlf", 0, "carriage-return")]
+    [InlineData("crlf", 0, "line 1 ends in a carriage return")]
     [InlineData("no comma", 1, "line 1")]
     public void AMalformedTableIsAnErrorNamingTheResourceAndTheLine(string kind, int n, string expected)
     {
