@@ -115,7 +115,10 @@ public sealed partial class GamePlayManager : Component
     {
         StopRoutine(runRoutine);
         runRoutine = null;
-        runRoutine = StartRoutine(routine);
+        var started = StartRoutine(routine);
+        // The first step runs at once and may itself start the next routine (the clear step starting the
+        // bonus); that one is then the running routine, so it must not be overwritten here.
+        runRoutine ??= started;
     }
 
     private void stopRunRoutine()
@@ -149,7 +152,7 @@ public sealed partial class GamePlayManager : Component
         {
             case GameStatus.Time:
                 var now = Engine.Clock.Now;
-                if (now.Second != dateTime.Second || (now - dateTime).Duration() >= TimeSpan.FromSeconds(1))
+                if (now.Second != dateTime.Second)
                 {
                     dateTime = now;
                     timeAnmCountNum++;

@@ -154,7 +154,7 @@ public sealed class PlayerManager : Component
     protected override void Update()
     {
         if (gm == null || !gm.IsPlayerMoveEnable()) return;
-        if (inputKeybord()) return;
+        inputKeybord();
         for (int r = 0; r < TobbitMaxNum; r++)
         {
             ref var t = ref tobbitStatus[r];
@@ -178,18 +178,13 @@ public sealed class PlayerManager : Component
         }
     }
 
-    /// <summary>F, V, J, N move the players; Z forces a miss. True when the miss key ended play this frame.</summary>
-    private bool inputKeybord()
+    /// <summary>F, V, J, N move the players; Z forces a miss.</summary>
+    private void inputKeybord()
     {
         if (Input.GetKeyDown(Key.F)) PlayerAction(ButtonStatus.Button1);
         if (Input.GetKeyDown(Key.V)) PlayerAction(ButtonStatus.Button3);
         if (Input.GetKeyDown(Key.J)) PlayerAction(ButtonStatus.Button2);
         if (Input.GetKeyDown(Key.N)) PlayerAction(ButtonStatus.Button4);
-        if (Input.GetKeyDown(Key.Z))
-        {
-            gm!.SetMissStatus(true);
-            return true;
-        }
-        return false;
+        if (Input.GetKeyDown(Key.Z)) gm!.SetMissStatus(true);
     }
 }

@@ -63,6 +63,13 @@ public sealed partial class DisplayManager
 
     private bool Roll() => Engine.Random.Range(0, 100) < GameManager.AclRandomDispRate;
 
+    // The roll is drawn even for a missing element, so the rolls of the others keep their order.
+    private void RollSwitch(VeskSegment.SegmentManager? s)
+    {
+        bool on = Roll();
+        s?.DispSegment(on, true);
+    }
+
     public void DispRandomCharacter()
     {
         DispRandomAllSpecificCharacter();
@@ -74,29 +81,29 @@ public sealed partial class DisplayManager
 
     public void DispRandomAllSpecificCharacter()
     {
-        for (int i = 7; i <= 44; i++) SegmentObj[i]?.DispSegment(Roll(), true);
+        for (int i = 7; i <= 44; i++) RollSwitch(SegmentObj[i]);
     }
 
     public void DispRandomMissCharacter()
     {
-        MissTextObj?.DispSegment(Roll(), true);
+        RollSwitch(MissTextObj);
         DispRandomUniCharacter();
     }
 
     public void DispRandomUniCharacter()
     {
-        for (int i = 0; i < MissDispNum; i++) MissObj[i]?.DispSegment(Roll(), true);
+        for (int i = 0; i < MissDispNum; i++) RollSwitch(MissObj[i]);
     }
 
     public void DispRandomAlarmCharacter()
     {
-        for (int i = 0; i < OnpuDispNum; i++) OnpuObj[i]?.DispSegment(Roll(), true);
-        AlarmCharObj?.DispSegment(Roll(), true);
+        for (int i = 0; i < OnpuDispNum; i++) RollSwitch(OnpuObj[i]);
+        RollSwitch(AlarmCharObj);
     }
 
     public void DispRandomGameModeCharacter()
     {
-        for (int i = 0; i < GameModeNum; i++) GameModeObj[i]?.DispSegment(Roll(), true);
+        for (int i = 0; i < GameModeNum; i++) RollSwitch(GameModeObj[i]);
     }
 
     public void DispRandomNumberCharacter()
@@ -104,7 +111,7 @@ public sealed partial class DisplayManager
         int number = 0;
         for (int d = 0; d < 4; d++) number = number * 10 + Engine.Random.Range(0, 10);
         DispTime(number, true);
-        for (int i = 0; i < NumberDispImageNum; i++) TimeNumObj[i]?.DispSegment(Roll(), true);
-        for (int i = 0; i < NumberDispTextNum; i++) TimeAmObj[i]?.DispSegment(Roll(), true);
+        for (int i = 0; i < NumberDispImageNum; i++) RollSwitch(TimeNumObj[i]);
+        for (int i = 0; i < NumberDispTextNum; i++) RollSwitch(TimeAmObj[i]);
     }
 }

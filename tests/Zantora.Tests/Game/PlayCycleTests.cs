@@ -139,4 +139,25 @@ public class PlayCycleTests
         Assert.Equal(misses, k.SoundCount("miss"));
         Assert.Empty(k.Errors);
     }
+
+    [Fact]
+    public void TheClearStepThatReachesABonusHandsItTheRunningRoutineSoAclStopsIt()
+    {
+        using var k = PlayKit.Open(variant: 0);
+        k.StartGame(gameA: true);
+        k.Sm.AddScore(198);
+        k.Gm.StartGameStatusClear();
+
+        Assert.Equal(200, k.Sm.score);
+        Assert.Equal(PlayStatus.Bonus, k.PStatus);
+        Assert.NotNull(k.Gm.runRoutine);
+        Assert.True(k.Gm.runRoutine!.IsRunning, "the bonus blink is the running routine");
+
+        k.Host.RunSeconds(1.0);
+        int got = k.SoundCount("got");
+        k.Host.Tap("Key_Acl");
+        k.Host.RunSeconds(5);
+        Assert.Equal(got, k.SoundCount("got"));
+        Assert.Equal(GameStatus.All_Clear, k.Gm.status);
+    }
 }

@@ -124,10 +124,11 @@ public class PlayerTeamTests
         k.Press(Key.F);
         Assert.False(k.Pl.tobbitStatus[0].shieldFlag);
         k.Host.RunSeconds(0.5);
+
+        // The frame of the miss key still counts down (it is a frame of play); the miss sequence does not.
+        k.Press(Key.Z);
         float left = k.Pl.tobbitStatus[0].disappearTimer;
         Assert.InRange(left, 0.4f, 0.6f);
-
-        k.Press(Key.Z);
         while (k.PStatus == PlayStatus.Miss)
         {
             Assert.Equal(left, k.Pl.tobbitStatus[0].disappearTimer);
