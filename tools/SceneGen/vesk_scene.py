@@ -45,6 +45,13 @@ KEYS = {
 
 SEGMENT_INK = "#1A1A1A"
 
+# A quiet line of keyboard keys under the title, for players at a desktop keyboard.
+KEY_HINT = {
+    "name": "KeyHint", "kind": "label", "x": 272, "y": 684, "w": 460, "h": 18, "fontSize": 12,
+    "color": "#F4E9D8B0", "align": "left",
+    "text": "KEYS  A/B GAME · T TIME · R ACL · M MENU · C COIN · W/S ↑/↓ MOVE",
+}
+
 
 def rect(e):
     return {"anchor": [0, 1], "pivot": [0, 1], "pos": [e["x"], -e["y"]], "size": [e["w"], e["h"]]}
@@ -110,7 +117,7 @@ def main():
                 {"type": "EnemyManager"},
             ]},
             {"name": "Handheld", "rect": {"stretch": True},
-             "children": [element(e) for e in layout["elements"]]},
+             "children": [element(e) for e in layout["elements"]] + [element(KEY_HINT)]},
         ],
     }
     with open(OUT, "w", encoding="utf-8", newline="\n") as f:
