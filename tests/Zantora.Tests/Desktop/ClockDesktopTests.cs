@@ -154,10 +154,12 @@ public sealed class ClockDesktopTests
         // Released, the game runs; ACL ends it and after its random second lights every figure.
         double darkBefore = second.Dark(Lcd);
         game.Key("r");
-        var all = CaptureUntil(game, folder, "acl", s => figures.Where(f => f != "Fu_baby").All(f => Lit(s, f)));
+        var labels = new[] { "Colon", "AM", "PM", "GAME_A", "GAME_B", "MissText", "AlarmChar", "Number_H1", "Number_H0", "Number_M1", "Number_M0" };
+        // Wait for the whole picture: under load a capture can land while the last fades are still running.
+        var all = CaptureUntil(game, folder, "acl", s => figures.Where(f => f != "Fu_baby").Concat(labels).All(f => Lit(s, f)));
         var unlitFigures = figures.Where(f => f != "Fu_baby" && !Lit(all, f)).ToArray();
         Assert.True(unlitFigures.Length == 0, $"after ACL these figures are not lit: {string.Join(", ", unlitFigures)}");
-        foreach (var label in new[] { "Colon", "AM", "PM", "GAME_A", "GAME_B", "MissText", "AlarmChar", "Number_H1", "Number_H0", "Number_M1", "Number_M0" })
+        foreach (var label in labels)
             Assert.True(Lit(all, label), $"after ACL {label} is not lit");
         Assert.True(all.Dark(Lcd) > 2 * darkBefore, $"after ACL {all.Dark(Lcd):P1} of the panel is dark, before {darkBefore:P1}");
         Assert.False(game.HasExited, game.Describe());
