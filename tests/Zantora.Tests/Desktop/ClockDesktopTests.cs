@@ -138,17 +138,18 @@ public sealed class ClockDesktopTests
 
         Xdotool("windowfocus", "--sync", id.ToString());
         Xdotool("keydown", "a");
+        var lit = new[] { "GAME_A", "Player_L_1", "Shield_L_1", "Player_R_1", "Shield_R_1", "Enemy_R_1_0", "Enemy_L_1_0", "Quilla_L", "Quilla_R", "Number_M0" };
+        var unlit = new[] { "Colon", "Enemy_R_0_0", "Enemy_R_2_0", "Enemy_L_0_0", "Player_L_0", "Tobbit_L", "Number_M1", "GAME_B", "AM", "PM" };
         Shot held;
         try
         {
-            held = CaptureUntil(game, folder, "game-a-held", s => Lit(s, "GAME_A") && !Lit(s, "Colon"));
+            // Wait for the whole picture, so a capture that lands mid-fade is not judged.
+            held = CaptureUntil(game, folder, "game-a-held", s => lit.All(e => Lit(s, e)) && !unlit.Any(e => Lit(s, e)));
         }
         finally { DesktopRunner.Tool("xdotool", "keyup", "a"); }
-        Assert.True(Lit(held, "GAME_A"), "GAME A held: the GAME A label is not lit");
-        Assert.False(Lit(held, "Colon"), "GAME A held: the colon is still lit");
-        foreach (var on in new[] { "Player_L_1", "Shield_L_1", "Player_R_1", "Shield_R_1", "Enemy_R_1_0", "Enemy_L_1_0", "Quilla_L", "Quilla_R", "Number_M0" })
+        foreach (var on in lit)
             Assert.True(Lit(held, on), $"GAME A held: {on} is not lit");
-        foreach (var off in new[] { "Enemy_R_0_0", "Enemy_R_2_0", "Enemy_L_0_0", "Player_L_0", "Tobbit_L", "Number_M1", "GAME_B", "AM", "PM" })
+        foreach (var off in unlit)
             Assert.False(Lit(held, off), $"GAME A held: {off} is lit");
 
         // Released, the game runs; ACL ends it and after its random second lights every figure.
