@@ -47,11 +47,13 @@ public class GameDesktopTests
         // Hold GAME A (the high score shows), let go to start; move both players; then three misses.
         // Each miss sequence takes 1.4 s and play resumes with a fresh Kraken timer, so with 2 s between
         // the misses no Kraken ever acts and the score stays 0.
+        // The miss marks are unlit on the clock too; capture before the game so that no capture time
+        // lengthens the play between the misses.
+        var before = DarkInMissBoxes(game);
         Xdo(game, "keydown", "a");
         Thread.Sleep(400);
         Xdo(game, "keyup", "a");
         Xdo(game, "key", "--delay", "40", "f", "v", "j", "n");
-        var before = DarkInMissBoxes(game);
         for (int miss = 0; miss < 3; miss++)
         {
             Xdo(game, "key", "z");
