@@ -48,8 +48,14 @@ public class GameDesktopTests
         // Each miss sequence takes 1.4 s and play resumes with a fresh Kraken timer, so with 2 s between
         // the misses no Kraken ever acts and the score stays 0.
         // The miss marks are unlit on the clock too; capture before the game so that no capture time
-        // lengthens the play between the misses.
+        // lengthens the play between the misses. Until the first frame is drawn the window is black, so
+        // wait for the light glass behind the marks.
         var before = DarkInMissBoxes(game);
+        for (var until = DateTime.UtcNow.AddSeconds(15); before.Zip(MissBoxes).Any(p => p.First > p.Second.W * p.Second.H / 4) && DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(200);
+            before = DarkInMissBoxes(game);
+        }
         Xdo(game, "keydown", "a");
         Thread.Sleep(400);
         Xdo(game, "keyup", "a");
