@@ -26,15 +26,16 @@ internal sealed class RasterCache
 
     private const long MaxBytes = 64L << 20;
 
-    /// <summary>Every window size leaves its own set; beyond the limit the oldest sets go.</summary>
+    /// <summary>Every window size leaves its own set; beyond the limit the oldest go until half of it is left.</summary>
     private static void Prune(string folder)
     {
         var files = new DirectoryInfo(folder).GetFiles("*.rgba").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        long total = 0;
+        if (files.Sum(f => f.Length) <= MaxBytes) return;
+        long kept = 0;
         foreach (var f in files)
         {
-            total += f.Length;
-            if (total > MaxBytes / 2 && files.Sum(x => x.Length) > MaxBytes) f.Delete();
+            kept += f.Length;
+            if (kept > MaxBytes / 2) f.Delete();
         }
     }
 

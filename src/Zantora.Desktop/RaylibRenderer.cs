@@ -54,11 +54,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void AddCodepoints(string text)
     {
-        for (int i = 0; i < text.Length; i++)
-        {
-            int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-            if (cp >= 32 && codepoints.Add(cp)) fontStale = true;
-        }
+        for (int i = 0; i < text.Length; i++) NextCodepoint(text, ref i);
+    }
+
+    /// <summary>The character at i (a surrogate pair counts as one); one the font lacks is added before the next frame.</summary>
+    private int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
+        if (cp >= 32 && codepoints.Add(cp)) { fontStale = true; WantsRedraw = true; }
+        return cp;
     }
 
     private void EnsureFont()
@@ -166,9 +170,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var color = ToRaylib(run.Color);
         for (int i = 0; i < span.Length; i++)
         {
-            int cp = span[i];
-            if (char.IsHighSurrogate(span[i]) && i + 1 < span.Length) cp = char.ConvertToUtf32(span[i], span[++i]);
-            if (!codepoints.Contains(cp)) { AddCodepoints(char.ConvertFromUtf32(cp)); WantsRedraw = true; }
+            int cp = NextCodepoint(span, ref i);
             int gi = Raylib.GetGlyphIndex(font, cp);
             if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
             x += Advance(gi) * scale;
@@ -187,10 +189,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         float w = 0, scale = size / FontBaseSize;
         for (int i = 0; i < text.Length; i++)
         {
-            int cp = text[i];
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
-            if (!codepoints.Contains(cp)) { AddCodepoints(char.ConvertFromUtf32(cp)); WantsRedraw = true; }
-            w += Advance(Raylib.GetGlyphIndex(font, cp)) * scale;
+            w += Advance(Raylib.GetGlyphIndex(font, NextCodepoint(text, ref i))) * scale;
         }
         return w;
     }

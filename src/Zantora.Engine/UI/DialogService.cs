@@ -9,7 +9,10 @@ namespace Zantora.Engine.UI;
 /// </summary>
 public sealed class DialogService
 {
-    private string message = "", accept = "Yes", decline = "No", close = "Close";
+    private string message = "";
+    private string[] lines = Array.Empty<string>();
+    // Accept, decline, close.
+    private readonly string[] labels = { "Yes", "No", "Close" };
     private Action<bool>? callback;
     private int focus; // 0 accept, 1 decline, 2 close
     private readonly RectF[] buttons = new RectF[3];
@@ -21,14 +24,15 @@ public sealed class DialogService
 
     public void SetLabels(string acceptLabel, string declineLabel, string closeLabel)
     {
-        accept = acceptLabel;
-        decline = declineLabel;
-        close = closeLabel;
+        labels[0] = acceptLabel;
+        labels[1] = declineLabel;
+        labels[2] = closeLabel;
     }
 
     public void Show(string text, Action<bool> onAnswer)
     {
         message = text;
+        lines = text.Split('\n');
         callback = onAnswer;
         focus = 0;
         IsOpen = true;
@@ -71,13 +75,12 @@ public sealed class DialogService
         r.FillRect(new RectF(panel.X - 2 * scale, panel.Y - 2 * scale, panel.W + 4 * scale, panel.H + 4 * scale), new Color(0.85f, 0.85f, 0.85f, 1));
         r.FillRect(panel, new Color(0.16f, 0.16f, 0.18f, 1));
         float size = 26 * scale, y = panel.Y + 36 * scale;
-        foreach (var line in message.Split('\n'))
+        foreach (var line in lines)
         {
             float lw = r.MeasureText(line, size);
             r.DrawText(new TextRun(line, 0, line.Length, panel.X + (panel.W - lw) / 2, y, size, Color.White));
             y += size * 1.5f;
         }
-        string[] labels = { accept, decline, close };
         float bw = 170 * scale, bh = 56 * scale, gap = 20 * scale;
         float bx = panel.X + (panel.W - (3 * bw + 2 * gap)) / 2, by = panel.Bottom - bh - 28 * scale;
         for (int i = 0; i < 3; i++)
