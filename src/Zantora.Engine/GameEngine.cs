@@ -138,25 +138,25 @@ public sealed class GameEngine : IDisposable
         // Wake every component in document order, then start them all before the first frame.
         var fresh = new List<Component>();
         foreach (var root in def.Roots) Collect(root, fresh);
-        // A component that cannot wake or start leaves a half-built scene: report it as a scene error.
         foreach (var c in fresh)
         {
             if (c.IsDestroyed || c.GameObject.IsDestroyed || c.Awoken) continue;
             c.Awoken = true;
-            try { c.Awake(); }
-            catch (Exception e) when (e is not SceneLoadException)
-            { throw new SceneLoadException(loader.RelativeFile(name), c.GameObject.Path, $"{c.GetType().Name} failed to wake: {e.GetType().Name}: {e.Message}"); }
+            Guarded(name, c, "wake", static x => x.Awake());
         }
-        foreach (var c in fresh)
-        {
-            try { StartComponent(c); }
-            catch (Exception e) when (e is not SceneLoadException)
-            { throw new SceneLoadException(loader.RelativeFile(name), c.GameObject.Path, $"{c.GetType().Name} failed to start: {e.GetType().Name}: {e.Message}"); }
-        }
+        foreach (var c in fresh) Guarded(name, c, "start", StartComponent);
         pendingStart.RemoveAll(c => c.Started);
         ApplyDestroys();
         MarkVisualChange();
         Log.Info($"scene \"{name}\" loaded");
+    }
+
+    /// <summary>A component that cannot wake or start leaves a half-built scene: that is reported as a scene error.</summary>
+    private void Guarded(string scene, Component c, string step, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) when (e is not SceneLoadException)
+        { throw new SceneLoadException(loader.RelativeFile(scene), c.GameObject.Path, $"{c.GetType().Name} failed to {step}: {e.GetType().Name}: {e.Message}"); }
     }
 
     private static void Collect(GameObject o, List<Component> into)

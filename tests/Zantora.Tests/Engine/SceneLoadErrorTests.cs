@@ -61,4 +61,26 @@ public sealed class SceneLoadErrorTests : IDisposable
         var e = Assert.Throws<SceneLoadException>(() => host.Load(name));
         Assert.Equal(reason, e.Reason);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_that_fails_to_wake_or_start_is_reported_as_a_scene_error(bool inAwake)
+    {
+        fx.Scene("Broken", $$"""{ "objects": [ { "name": "Root", "children": [ { "name": "Child", "components": [ { "type": "FailingProbe", "inAwake": {{(inAwake ? "true" : "false")}} } ] } ] } ] }""");
+        var host = fx.Host();
+        var e = Assert.Throws<SceneLoadException>(() => host.Load("Broken"));
+        Assert.Equal("Scenes/Broken.json", e.File);
+        Assert.Equal("Root/Child", e.ObjectPath);
+        Assert.Contains($"FailingProbe failed to {(inAwake ? "wake" : "start")}", e.Message);
+        Assert.Contains("probe broke", e.Message);
+    }
+}
+
+/// <summary>A component that throws while waking or starting.</summary>
+public sealed class FailingProbe : Component
+{
+    public bool inAwake;
+    protected override void Awake() { if (inAwake) throw new InvalidOperationException("probe broke"); }
+    protected override void Start() => throw new InvalidOperationException("probe broke");
 }
