@@ -40,6 +40,19 @@ public abstract class Component
     /// <summary>Stops the routine: its remaining steps never run. A null or finished handle is ignored.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
+    /// <summary>
+    /// Tweens a number; the tween dies with this component. With a key, it replaces this component's
+    /// running tween of the same key.
+    /// </summary>
+    public TweenHandle TweenFloat(float from, float to, float duration, Action<float> onUpdate, EaseType ease = EaseType.Linear,
+        float delay = 0f, Action? onComplete = null, string? key = null) =>
+        Engine.Tweens.Float(this, from, to, duration, onUpdate, ease, delay, onComplete, key);
+
+    /// <summary>Tweens a 2D value; owned and keyed like <see cref="TweenFloat"/>.</summary>
+    public TweenHandle TweenVector(System.Numerics.Vector2 from, System.Numerics.Vector2 to, float duration, Action<System.Numerics.Vector2> onUpdate,
+        EaseType ease = EaseType.Linear, float delay = 0f, Action? onComplete = null, string? key = null) =>
+        Engine.Tweens.Vector(this, from, to, duration, onUpdate, ease, delay, onComplete, key);
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     /// <summary>Finds a loaded object by name anywhere in the loaded scenes.</summary>

@@ -1,54 +1,56 @@
 using System.Numerics;
+using Zantora.Engine.Scenes;
 
 namespace Zantora.Engine.Timing;
 
 /// <summary>
 /// Updates tweens once per frame after the routines. The last update of a tween delivers exactly its end
-/// value. Tweens run in the order they were started, so where two drive the same value the newer wins.
+/// value. Every tween belongs to a component and ends when that component or its object is destroyed.
+/// A tween started with a key replaces the owner's running tween of the same key, so "the later one
+/// replaces the earlier" needs no bookkeeping by the caller.
 /// </summary>
 public sealed class TweenManager
 {
     private readonly List<Tween> active = new();
     private readonly List<Tween> pending = new();
     private readonly Stack<Tween> pool = new();
+    private readonly Dictionary<(Component, string), Tween> keyed = new();
     private long nextId = 1;
 
     public int Count => active.Count + pending.Count;
 
-    /// <summary>The tween whose callback is running, so a callback can tell a stale tween from its latest one.</summary>
-    public Tween? Current { get; private set; }
-
-    public Tween Float(float from, float to, float duration, Action<float> onUpdate, EaseType ease = EaseType.Linear,
-        float delay = 0f, Action? onComplete = null)
+    public TweenHandle Float(Component owner, float from, float to, float duration, Action<float> onUpdate,
+        EaseType ease = EaseType.Linear, float delay = 0f, Action? onComplete = null, string? key = null)
     {
-        var t = Rent(new Vector2(from, 0), new Vector2(to, 0), duration, ease, delay, onComplete);
+        var t = Rent(owner, key, new Vector2(from, 0), new Vector2(to, 0), duration, ease, delay, onComplete);
         t.OnFloat = onUpdate;
-        return t;
+        return new TweenHandle(t);
     }
 
-    public Tween Vector(Vector2 from, Vector2 to, float duration, Action<Vector2> onUpdate, EaseType ease = EaseType.Linear,
-        float delay = 0f, Action? onComplete = null)
+    public TweenHandle Vector(Component owner, Vector2 from, Vector2 to, float duration, Action<Vector2> onUpdate,
+        EaseType ease = EaseType.Linear, float delay = 0f, Action? onComplete = null, string? key = null)
     {
-        var t = Rent(from, to, duration, ease, delay, onComplete);
+        var t = Rent(owner, key, from, to, duration, ease, delay, onComplete);
         t.Is2D = true;
         t.OnVector = onUpdate;
-        return t;
+        return new TweenHandle(t);
     }
 
-    /// <summary>Stops the tween if it is still the one with this id: no further updates, no completion.</summary>
-    public void Stop(Tween? tween, long id)
+    private Tween Rent(Component owner, string? key, Vector2 from, Vector2 to, float duration, EaseType ease, float delay, Action? onComplete)
     {
-        if (tween != null && tween.Id == id) tween.IsRunning = false;
-    }
-
-    private Tween Rent(Vector2 from, Vector2 to, float duration, EaseType ease, float delay, Action? onComplete)
-    {
+        ArgumentNullException.ThrowIfNull(owner);
         var t = pool.Count > 0 ? pool.Pop() : new Tween();
         t.Id = nextId++;
         t.From = from; t.To = to; t.Value = from;
         t.Duration = MathF.Max(0f, duration); t.Delay = MathF.Max(0f, delay); t.Elapsed = 0;
         t.Ease = ease; t.Is2D = false; t.OnFloat = null; t.OnVector = null; t.OnComplete = onComplete;
+        t.Owner = owner; t.Key = key;
         t.IsRunning = true;
+        if (key != null)
+        {
+            if (keyed.TryGetValue((owner, key), out var old)) old.IsRunning = false;
+            keyed[(owner, key)] = t;
+        }
         pending.Add(t);
         return t;
     }
@@ -60,8 +62,7 @@ public sealed class TweenManager
         {
             var t = active[i];
             if (!t.IsRunning) continue;
-            // A tween driving a component that has been destroyed ends with it.
-            if (((Delegate?)t.OnFloat ?? t.OnVector)?.Target is Scenes.Component { IsDestroyed: true }) { t.IsRunning = false; continue; }
+            if (t.Owner!.IsDestroyed || t.Owner.GameObject.IsDestroyed) { t.IsRunning = false; continue; }
             float step = dt;
             if (t.Delay > 0)
             {
@@ -73,23 +74,38 @@ public sealed class TweenManager
             bool done = t.Elapsed >= t.Duration;
             var value = done ? t.To : Vector2.Lerp(t.From, t.To, Easing.Evaluate(t.Ease, t.Elapsed / t.Duration));
             t.Value = value;
-            Current = t;
             try
             {
                 if (t.Is2D) t.OnVector?.Invoke(value); else t.OnFloat?.Invoke(value.X);
-                if (done) { t.IsRunning = false; t.OnComplete?.Invoke(); }
+                // The callback may have stopped this tween (or started its replacement): then no completion.
+                if (done && t.IsRunning) { t.IsRunning = false; t.OnComplete?.Invoke(); }
             }
-            finally { Current = null; }
+            catch (Exception e)
+            {
+                t.IsRunning = false;
+                t.Owner.Engine.Log.Error($"tween of {t.Owner.GetType().Name} on \"{t.Owner.GameObject.Path}\" failed: {e.GetType().Name}: {e.Message}");
+            }
         }
         for (int i = active.Count - 1; i >= 0; i--)
         {
             var t = active[i];
             if (t.IsRunning) continue;
             active.RemoveAt(i);
-            t.OnFloat = null; t.OnVector = null; t.OnComplete = null;
-            pool.Push(t);
+            Release(t);
         }
     }
 
-    internal void Clear() { active.Clear(); pending.Clear(); }
+    private void Release(Tween t)
+    {
+        if (t.Key != null && keyed.TryGetValue((t.Owner!, t.Key), out var k) && k == t) keyed.Remove((t.Owner!, t.Key));
+        t.OnFloat = null; t.OnVector = null; t.OnComplete = null; t.Owner = null; t.Key = null;
+        pool.Push(t);
+    }
+
+    internal void Clear()
+    {
+        active.Clear();
+        pending.Clear();
+        keyed.Clear();
+    }
 }

@@ -32,9 +32,10 @@ public sealed class SegmentManager : Component
     public GamePlayManager? gm;
     public PlayData? pd;
 
-    // The latest fade; updates of older fades still running on this figure are ignored, so once all
-    // fades have ended the figure stands at the level of the most recent switch.
-    private long fadeId;
+    // Every fade runs on one key, so a new switch replaces a fade still running and the figure always
+    // ends at the level of the most recent switch.
+    private const string FadeKey = "fade";
+    private TweenHandle fade;
     private Action<float>? lagImageCallback, lagTextCallback;
 
     protected override void Awake()
@@ -76,7 +77,7 @@ public sealed class SegmentManager : Component
         if (!segment.dispOn)
         {
             c = c with { A = old ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor };
-            fadeId = 0;
+            fade.Stop();
         }
         if (segment.Image != null) segment.Image.Color = c;
         else if (segment.Text != null) segment.Text.Color = c;
@@ -94,8 +95,7 @@ public sealed class SegmentManager : Component
         Graphic? g = segment.type == SegmentType.text ? segment.Text : segment.Image;
         if (g == null) return;
         var callback = segment.type == SegmentType.text ? lagTextCallback! : lagImageCallback!;
-        var tween = Engine.Tweens.Float(g.Color.A, target, duration, callback, EaseType.EaseOutExpo);
-        fadeId = tween.Id;
+        fade = TweenFloat(g.Color.A, target, duration, callback, EaseType.EaseOutExpo, key: FadeKey);
     }
 
     public bool IsDispSegment() => segment.dispOn;
@@ -111,21 +111,15 @@ public sealed class SegmentManager : Component
     public DisplayManager.Segment GetEquipSegment() => equip;
     public DisplayManager.Segment GetRouteNextSegment() => route_next;
 
-    private bool IsLatestFade()
-    {
-        var current = Engine.Tweens.Current;
-        return current == null || current.Id == fadeId;
-    }
-
     public void lagImage(float value)
     {
-        if (segment.Image == null || !IsLatestFade()) return;
+        if (segment.Image == null) return;
         segment.Image.Color = segment.Image.Color with { A = value };
     }
 
     public void lagText(float value)
     {
-        if (segment.Text == null || !IsLatestFade()) return;
+        if (segment.Text == null) return;
         segment.Text.Color = segment.Text.Color with { A = value };
     }
 

@@ -106,7 +106,7 @@ public sealed class LifecycleTests : IDisposable
         var p = host.Get<LifeProbe>("P");
         host.Step();
         p.StartRoutine(Phases(p));
-        host.Engine.Tweens.Float(0, 1, 10, _ => p.Engine.Log.Info("@tween"));
+        p.TweenFloat(0, 1, 10, _ => p.Engine.Log.Info("@tween"));
         int before = Trace(host).Count;
         host.Engine.Destroy(host.Find("Doomed"));
         host.Step();

@@ -44,7 +44,7 @@ public sealed class RedrawTests : IDisposable
         Assert.Equal(drawn + 1, host.Renderer.Frames);
 
         drawn = host.Renderer.Frames;
-        host.Engine.Tweens.Float(1f, 0.015f, 0.075f, a => image.Color = image.Color with { A = a }, EaseType.EaseOutExpo);
+        image.TweenFloat(1f, 0.015f, 0.075f, a => image.Color = image.Color with { A = a }, EaseType.EaseOutExpo);
         host.Step(30);
         Assert.InRange(host.Renderer.Frames - drawn, 5, 6); // 0.075 s at 60 frames a second, then still again
     }

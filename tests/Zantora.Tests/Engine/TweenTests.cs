@@ -10,12 +10,16 @@ public sealed class TweenTests : IDisposable
 {
     private readonly SceneFixture fx = new();
     private readonly HeadlessHost host;
+    private readonly LifeProbe owner;
     public void Dispose() => fx.Dispose();
+
+    private const string OwnerObject = """{ "name": "Owner", "components": [ { "type": "LifeProbe", "id": "O", "logUpdates": false } ] }""";
 
     public TweenTests()
     {
-        fx.Objects("S", """{ "name": "Empty" }""");
+        fx.Objects("S", OwnerObject);
         host = fx.Host(frameStep: 0.125f).Load("S");
+        owner = host.Get<LifeProbe>("Owner");
     }
 
     [Theory]
@@ -26,7 +30,7 @@ public sealed class TweenTests : IDisposable
     {
         var values = new List<float>();
         int completed = 0;
-        host.Engine.Tweens.Float(0, 100, 1f, values.Add, ease, onComplete: () => completed++);
+        owner.TweenFloat(0, 100, 1f, values.Add, ease, onComplete: () => completed++);
         host.Step(4);
         Assert.Equal(atHalf, values[^1], 3);
         host.Step(10);
@@ -49,7 +53,7 @@ public sealed class TweenTests : IDisposable
     public void A_delay_holds_back_the_first_update()
     {
         var values = new List<float>();
-        host.Engine.Tweens.Float(10, 20, 1f, values.Add, delay: 0.5f);
+        owner.TweenFloat(10, 20, 1f, values.Add, delay: 0.5f);
         host.Step(4);
         Assert.Empty(values);
         host.Step();
@@ -65,10 +69,10 @@ public sealed class TweenTests : IDisposable
     [InlineData(EaseType.EaseOutQuart)]
     public void The_last_update_is_exactly_the_end_value_when_frames_overshoot(EaseType ease)
     {
-        fx.Objects("T", """{ "name": "Empty" }""");
+        fx.Objects("T", OwnerObject);
         var h = fx.Host(frameStep: 1f / 60f).Load("T");
         var values = new List<float>();
-        h.Engine.Tweens.Float(-3.3f, 7.3f, 0.31f, values.Add, ease);
+        h.Get<LifeProbe>("Owner").TweenFloat(-3.3f, 7.3f, 0.31f, values.Add, ease);
         h.Step(30);
         Assert.Equal(7.3f, values[^1]);
         Assert.Equal(19, values.Count); // 0.31 s at 60 fps: the 19th update passes the end
@@ -78,7 +82,7 @@ public sealed class TweenTests : IDisposable
     public void A_2D_tween_moves_both_coordinates()
     {
         var values = new List<Vector2>();
-        var tween = host.Engine.Tweens.Vector(new Vector2(0, 0), new Vector2(100, -50), 1f, values.Add);
+        var tween = owner.TweenVector(new Vector2(0, 0), new Vector2(100, -50), 1f, values.Add);
         host.Step(4);
         Assert.Equal(new Vector2(50, -25), values[^1]);
         Assert.Equal(new Vector2(50, -25), tween.Value);
@@ -88,36 +92,77 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public void A_stopped_tween_gets_no_further_update_or_completion_and_a_stale_id_stops_nothing()
+    public void A_stopped_tween_gets_no_further_update_or_completion_and_an_old_handle_stops_nothing()
     {
         var values = new List<float>();
         int completed = 0;
-        var tween = host.Engine.Tweens.Float(0, 1, 1f, values.Add, onComplete: () => completed++);
-        long id = tween.Id;
+        var tween = owner.TweenFloat(0, 1, 1f, values.Add, onComplete: () => completed++);
         host.Step(2);
-        host.Engine.Tweens.Stop(tween, id);
+        tween.Stop();
         host.Step(10);
         Assert.Equal(2, values.Count);
         Assert.Equal(0, completed);
+        Assert.False(tween.IsRunning);
 
-        // The finished tween object is reused for the next one; the old id must not stop it.
-        var next = host.Engine.Tweens.Float(0, 1, 1f, _ => { });
-        host.Engine.Tweens.Stop(next, id);
+        // The finished tween object is reused for the next one; the old handle must not stop it.
+        var next = owner.TweenFloat(0, 1, 1f, _ => { });
+        tween.Stop();
         Assert.True(next.IsRunning);
-        Assert.NotEqual(id, next.Id);
     }
 
     [Fact]
-    public void A_tween_driving_a_destroyed_component_ends_with_it()
+    public void A_tween_whose_callback_captures_a_local_ends_with_its_component()
     {
-        fx.Objects("C", """{ "name": "Owner", "components": [ { "type": "LifeProbe", "id": "O", "logUpdates": false } ] }""");
-        var h = fx.Host(frameStep: 0.125f).Load("C");
-        var owner = h.Get<LifeProbe>("Owner");
-        var tween = h.Engine.Tweens.Float(0, 1, 1f, owner.Receive);
-        h.Step();
-        h.Engine.Destroy(owner.GameObject);
-        h.Step(2);
+        int calls = 0;
+        var tween = owner.TweenFloat(0, 1, 1f, _ => calls++); // the callback's target is a closure, not the owner
+        host.Step();
+        host.Engine.Destroy(owner);
+        host.Step(3);
+        Assert.False(tween.IsRunning);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, host.Engine.Tweens.Count);
+    }
+
+    [Fact]
+    public void A_tween_ends_when_its_owners_object_is_destroyed()
+    {
+        var tween = owner.TweenFloat(0, 1, 1f, owner.Receive);
+        host.Step();
+        host.Engine.Destroy(owner.GameObject);
+        host.Step(2);
         Assert.False(tween.IsRunning);
         Assert.Equal(0.125f, owner.received);
+    }
+
+    [Fact]
+    public void A_keyed_tween_replaces_the_running_one_of_the_same_key_and_owner_only()
+    {
+        var first = new List<float>();
+        var second = new List<float>();
+        var other = new List<float>();
+        int firstDone = 0;
+        owner.TweenFloat(0, 1, 1f, first.Add, onComplete: () => firstDone++, key: "slide");
+        owner.TweenFloat(5, 6, 1f, other.Add, key: "fade");
+        host.Step(2);
+        owner.TweenFloat(10, 20, 0.5f, second.Add, key: "slide");
+        host.Step(8);
+        Assert.Equal(2, first.Count);
+        Assert.Equal(0, firstDone);
+        Assert.Equal(20f, second[^1]);
+        Assert.Equal(6f, other[^1]); // another key runs on
+    }
+
+    [Fact]
+    public void A_keyed_tween_started_from_its_predecessors_callback_takes_over()
+    {
+        var values = new List<float>();
+        bool restarted = false;
+        owner.TweenFloat(0, 1, 1f, v =>
+        {
+            values.Add(v);
+            if (!restarted) { restarted = true; owner.TweenFloat(100, 200, 0.25f, values.Add, key: "k"); }
+        }, key: "k");
+        host.Step(6);
+        Assert.Equal(new[] { 0.125f, 150f, 200f }, values);
     }
 }
