@@ -16,7 +16,6 @@ return 0;
 
 void Run(string title, string[] names, int maxSE)
 {
-    PlayData.ResetForNewProcess();
     using var host = new HeadlessHost(new HeadlessHost.Options
     {
         AssetRoot = assets,

@@ -88,7 +88,6 @@ return failed ? 1 : 0;
 
 static HeadlessHost NewHost(bool draw)
 {
-    PlayData.ResetForNewProcess();
     return new HeadlessHost(new HeadlessHost.Options
     {
         AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),

@@ -71,7 +71,6 @@ sealed class Run : IDisposable
 
     public Run(bool draw, Profile player)
     {
-        PlayData.ResetForNewProcess();
         host = new HeadlessHost(new HeadlessHost.Options
         {
             AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),

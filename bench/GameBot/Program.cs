@@ -57,7 +57,6 @@ static double Q(double[] sorted, double q)
 
 static (double Seconds, int Score, bool Capped, int Ink) Play(bool gameA, int variant, Profile profile, int seed)
 {
-    PlayData.ResetForNewProcess();
     using var host = new HeadlessHost(new HeadlessHost.Options
     {
         AssetRoot = Path.Combine(AppContext.BaseDirectory, "Assets"),

@@ -12,7 +12,8 @@ public struct PointerState
 
 /// <summary>
 /// Keyboard and pointer state of the current frame. The host writes the raw state before the frame;
-/// the engine derives "went down this frame" from the previous frame.
+/// the engine derives "went down this frame" from the previous frame. A press that begins and ends
+/// between two frames still counts: it is down for one frame and up in the next.
 /// </summary>
 public sealed class InputState
 {
@@ -21,9 +22,16 @@ public sealed class InputState
     private readonly bool[] heldBefore = new bool[KeyCount];
     private readonly bool[] raw = new bool[KeyCount];
     private readonly bool[] pressedLatch = new bool[KeyCount];
+    // Keys the scene saw held when a modal layer took the input, and which were let go meanwhile: the
+    // scene gets their release in its first frame back, so nothing stays pressed behind a dialog.
+    private readonly bool[] heldWhenBlocked = new bool[KeyCount];
+    private readonly bool[] releaseOnReturn = new bool[KeyCount];
     private readonly List<PointerState> pointers = new();
     private readonly List<PointerState> pointersBefore = new();
     private readonly List<PointerState> rawPointers = new();
+    private readonly List<int> pointerPressLatch = new();
+    private readonly List<int> pointerReleaseDue = new();
+    private bool blocked;
 
     /// <summary>Host side: the key is now down or up. A press and release within one frame still counts as a press.</summary>
     public void SetKey(Key key, bool down)
@@ -36,11 +44,13 @@ public sealed class InputState
     public void SetPointers(IEnumerable<PointerState> current)
     {
         rawPointers.Clear();
-        rawPointers.AddRange(current);
+        foreach (var p in current) SetPointer(p.Id, p.Position, p.Down);
     }
 
+    /// <summary>Host side: a pointer's position and button. A down then up before the next frame is kept as a click.</summary>
     public void SetPointer(int id, Vector2 position, bool down)
     {
+        if (down && !pointerPressLatch.Contains(id)) pointerPressLatch.Add(id);
         for (int i = 0; i < rawPointers.Count; i++)
             if (rawPointers[i].Id == id) { rawPointers[i] = new PointerState { Id = id, Position = position, Down = down }; return; }
         rawPointers.Add(new PointerState { Id = id, Position = position, Down = down });
@@ -56,19 +66,45 @@ public sealed class InputState
             heldBefore[i] = held[i];
             held[i] = raw[i] || (pressedLatch[i] && !heldBefore[i]);
             pressedLatch[i] = false;
+            releaseOnReturn[i] = false;
         }
         pointersBefore.Clear();
         pointersBefore.AddRange(pointers);
         pointers.Clear();
-        pointers.AddRange(rawPointers);
+        for (int i = 0; i < rawPointers.Count; i++)
+        {
+            var p = rawPointers[i];
+            int due = pointerReleaseDue.IndexOf(p.Id);
+            if (due >= 0) pointerReleaseDue.RemoveAt(due);
+            else if (!p.Down && pointerPressLatch.Contains(p.Id) && !WasDown(p.Id))
+            {
+                // Pressed and let go since the last frame: down now, up in the next frame.
+                p.Down = true;
+                pointerReleaseDue.Add(p.Id);
+            }
+            pointers.Add(p);
+        }
+        pointerPressLatch.Clear();
     }
 
-    /// <summary>Set while a modal dialog has the input: the scene then sees no key and no pointer.</summary>
-    public bool Blocked { get; internal set; }
+    /// <summary>Set while a modal layer has the input: the scene then sees no key and no pointer.</summary>
+    public bool Blocked
+    {
+        get => blocked;
+        internal set
+        {
+            if (blocked == value) return;
+            blocked = value;
+            if (blocked) Array.Copy(heldBefore, heldWhenBlocked, KeyCount);
+            else
+                for (int i = 0; i < KeyCount; i++)
+                    releaseOnReturn[i] = heldWhenBlocked[i] && !held[i] && !heldBefore[i];
+        }
+    }
 
     /// <summary>The key went down in this frame (key repeat does not count).</summary>
     public bool GetKeyDown(Key key) => !Blocked && RawKeyDown(key);
-    public bool GetKeyUp(Key key) => !Blocked && !held[(int)key] && heldBefore[(int)key];
+    public bool GetKeyUp(Key key) => !Blocked && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key]);
     public bool GetKey(Key key) => !Blocked && held[(int)key];
 
     internal bool RawKeyDown(Key key) => held[(int)key] && !heldBefore[(int)key];
@@ -81,15 +117,22 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>Whether anything changed since the previous frame (keys or pointers).</summary>
+    /// <summary>The pointer went down in this frame.</summary>
+    public bool WentDown(in PointerState p) => p.Down && !WasDown(p.Id);
+
+    /// <summary>The pointer was let go in this frame.</summary>
+    public bool WentUp(in PointerState p) => !p.Down && WasDown(p.Id);
+
+    /// <summary>
+    /// Whether anything that can change the picture changed since the previous frame: a key, or a
+    /// pointer going down or up. A pointer merely moving changes nothing drawn.
+    /// </summary>
     public bool ChangedThisFrame
     {
         get
         {
             for (int i = 0; i < KeyCount; i++) if (held[i] != heldBefore[i]) return true;
-            if (pointers.Count != pointersBefore.Count) return true;
-            for (int i = 0; i < pointers.Count; i++)
-                if (pointers[i].Down != pointersBefore[i].Down || pointers[i].Position != pointersBefore[i].Position) return true;
+            for (int i = 0; i < pointers.Count; i++) if (pointers[i].Down != WasDown(pointers[i].Id)) return true;
             return false;
         }
     }

@@ -8,6 +8,7 @@ public sealed class Routine
 {
     internal readonly Stack<IEnumerator> Frames = new();
     internal double ResumeAt;
+    internal long ResumeFrame;
     internal bool AtEndOfFrame;
 
     internal Routine(Component owner, IEnumerator body)

@@ -9,6 +9,7 @@ namespace Zantora.Engine.Timing;
 /// </summary>
 public sealed class RoutineScheduler
 {
+    // Seconds waits end once game time reaches them; the tolerance absorbs the rounding of summed frame steps.
     private const double Epsilon = 1e-6;
     private readonly FrameTime time;
     private readonly List<Routine> running = new();
@@ -40,7 +41,7 @@ public sealed class RoutineScheduler
         {
             var r = running[i];
             if (!r.IsRunning || r.AtEndOfFrame != endOfFrame) continue;
-            if (!endOfFrame && time.Time + Epsilon < r.ResumeAt) continue;
+            if (!endOfFrame && (time.FrameCount < r.ResumeFrame || time.Time + Epsilon < r.ResumeAt)) continue;
             Step(r);
         }
         running.RemoveAll(r => !r.IsRunning);
@@ -77,13 +78,15 @@ public sealed class RoutineScheduler
                 case WaitForSeconds w:
                     r.AtEndOfFrame = false;
                     r.ResumeAt = time.Time + w.Seconds;
+                    r.ResumeFrame = 0;
                     return;
                 case WaitForEndOfFrame:
                     r.AtEndOfFrame = true;
                     return;
                 default: // null or anything else: the next frame
                     r.AtEndOfFrame = false;
-                    r.ResumeAt = time.Time + Epsilon * 2;
+                    r.ResumeAt = double.NegativeInfinity;
+                    r.ResumeFrame = time.FrameCount + 1;
                     return;
             }
         }

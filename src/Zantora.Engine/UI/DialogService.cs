@@ -3,12 +3,17 @@ using Zantora.Engine.Input;
 namespace Zantora.Engine.UI;
 
 /// <summary>
-/// A modal two-choice dialog drawn over the scene. While it is open the scene gets no pointer or key input.
+/// A modal two-choice dialog drawn over the scene. While it is open the scene gets no pointer or key input
+/// and its time stands still.
 /// Keys: Y accepts, N declines, Escape closes (an answer of false), Tab moves the focus, Enter takes the
 /// focused button. The mouse clicks the buttons.
 /// </summary>
-public sealed class DialogService
+public sealed class DialogService : Overlay
 {
+    private readonly OverlayStack overlays;
+
+    internal DialogService(OverlayStack overlays) => this.overlays = overlays;
+
     private string message = "";
     private string[] lines = Array.Empty<string>();
     // Accept, decline, close.
@@ -18,7 +23,6 @@ public sealed class DialogService
     private readonly RectF[] buttons = new RectF[3];
     private RectF panel;
 
-    public bool IsOpen { get; private set; }
     public string Message => message;
     public int Focus => focus;
 
@@ -34,41 +38,39 @@ public sealed class DialogService
         message = text;
         lines = text.Split('\n');
         callback = onAnswer;
-        focus = 0;
-        IsOpen = true;
+        focus = 1; // No: Enter right after the back key must not quit
+        overlays.Open(this);
     }
 
     /// <summary>Answers the open dialog as a player would; false when none is open.</summary>
     public bool Answer(bool result)
     {
         if (!IsOpen) return false;
-        IsOpen = false;
+        overlays.Close(this);
         var cb = callback;
         callback = null;
         cb?.Invoke(result);
         return true;
     }
 
-    internal void HandleInput(InputState input, float scale)
+    protected internal override void HandleInput(InputState input, float scale)
     {
-        if (!IsOpen) return;
-        if (input.RawKeyDown(Key.Y)) { Answer(true); return; }
-        if (input.RawKeyDown(Key.N)) { Answer(false); return; }
-        if (input.RawKeyDown(Key.Escape)) { Answer(false); return; }
-        if (input.RawKeyDown(Key.Tab) || input.RawKeyDown(Key.Right)) focus = (focus + 1) % 3;
-        if (input.RawKeyDown(Key.Left)) focus = (focus + 2) % 3;
-        if (input.RawKeyDown(Key.Enter) || input.RawKeyDown(Key.Space)) { Answer(focus == 0); return; }
+        if (input.GetKeyDown(Key.Y)) { Answer(true); return; }
+        if (input.GetKeyDown(Key.N)) { Answer(false); return; }
+        if (input.GetKeyDown(Key.Escape)) { Answer(false); return; }
+        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right)) focus = (focus + 1) % 3;
+        if (input.GetKeyDown(Key.Left)) focus = (focus + 2) % 3;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) { Answer(focus == 0); return; }
         foreach (var p in input.Pointers)
         {
-            if (!p.Down || input.WasDown(p.Id)) continue;
+            if (!input.WentDown(p)) continue;
             for (int i = 0; i < 3; i++)
                 if (buttons[i].Contains(p.Position.X, p.Position.Y)) { Answer(i == 0); return; }
         }
     }
 
-    internal void Draw(IRenderer r, int winW, int winH, float scale)
+    protected internal override void Draw(IRenderer r, int winW, int winH, float scale)
     {
-        if (!IsOpen) return;
         r.FillRect(new RectF(0, 0, winW, winH), new Color(0, 0, 0, 0.55f));
         float w = 620 * scale, h = 250 * scale;
         panel = new RectF((winW - w) / 2, (winH - h) / 2, w, h);

@@ -6,6 +6,7 @@ namespace Zantora.Engine.UI;
 /// <summary>
 /// Lets keyboard keys press this object exactly as a pointer would: a key going down fires the object's
 /// down events, going up its up and click events; while a key or a pointer holds it, it is drawn pressed.
+/// Keys are delivered in the same phase of the frame as pointer events, before any Update.
 /// </summary>
 public sealed class KeyButton : Component
 {
@@ -15,18 +16,19 @@ public sealed class KeyButton : Component
 
     protected internal override void Awake() => GameObject.ShowsPress = true;
 
-    protected internal override void Update()
+    internal void Deliver(InputState input)
     {
+        if (!IsActiveAndEnabled || !Started) return;
         foreach (var k in keys)
         {
-            if (Input.GetKeyDown(k))
+            if (input.GetKeyDown(k))
             {
                 held++;
                 GameObject.PressCount++;
                 Engine.MarkVisualChange();
                 PointerDispatcher.Fire(GameObject, PointerEventKind.Down);
             }
-            else if (Input.GetKeyUp(k) && held > 0)
+            else if (input.GetKeyUp(k) && held > 0)
             {
                 held--;
                 GameObject.PressCount = Math.Max(0, GameObject.PressCount - 1);

@@ -17,7 +17,6 @@ public sealed partial class PlayData : Component
     public const int CoinCounterStopNum = 99;
     public const int DefaultPlayerCoin = 3;
     public int playerCoin;
-    private static bool isCreated;
     public int playCount;
     public const int PlayCountMax = 999999;
 
@@ -39,21 +38,25 @@ public sealed partial class PlayData : Component
 
     public const string QuitMessage = "Are you sure you want to exit?\nアプリを終了しますか？";
 
-    /// <summary>Whether a store already woke in this process (cleared only by tests that start over).</summary>
-    public static bool IsCreated => isCreated;
+    // Whether a store already woke in this game; kept per running game, as a process keeps it.
+    private sealed class FirstCopy
+    {
+        public bool isCreated;
+    }
 
-    /// <summary>Forgets the first store, as a new process would; for hosts that start several games in one process.</summary>
-    public static void ResetForNewProcess() => isCreated = false;
+    /// <summary>Whether a store already woke in the running game.</summary>
+    public static bool IsCreated => GameEngine.Current?.Shared<FirstCopy>().isCreated ?? false;
 
     protected override void Awake()
     {
-        if (isCreated)
+        var first = Engine.Shared<FirstCopy>();
+        if (first.isCreated)
         {
             Engine.Destroy(GameObject);
             return;
         }
         DontDestroyOnLoad();
-        isCreated = true;
+        first.isCreated = true;
         loadPlayCount();
         loadLanguageData();
         loadPlayerCoin();
@@ -67,7 +70,7 @@ public sealed partial class PlayData : Component
 
     protected override void Update()
     {
-        if (Engine.BackKeyDown && !Engine.Dialog.IsOpen) dialogOpen();
+        if (Engine.BackKeyDown) dialogOpen();
     }
 
     private void loadPlayCount() => playCount = Engine.Prefs.GetInt(PlayCountkey, 0);

@@ -24,7 +24,6 @@ internal sealed class AudioGame : IDisposable
 
     private static HeadlessHost NewHost(string assetRoot)
     {
-        PlayData.ResetForNewProcess();
         return new HeadlessHost(new HeadlessHost.Options
         {
             AssetRoot = assetRoot,

@@ -174,8 +174,8 @@ public sealed class UiTests : IDisposable
         host.Step();
         bool? answer = null;
         host.Engine.Dialog.Show("Quit?", a => answer = a);
-        host.PressKey(Key.Space); // the dialog's focused button (accept), not the KeyButton
-        Assert.Equal(true, answer);
+        host.PressKey(Key.Space); // the dialog's focused button (No, the safe default), not the KeyButton
+        Assert.Equal(false, answer);
         Assert.Empty(Trace(host));
         host.PressKey(Key.Space);
         Assert.Equal(3, Trace(host).Count);

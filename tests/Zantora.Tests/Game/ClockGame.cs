@@ -36,7 +36,6 @@ internal sealed class ClockGame : IDisposable
             assets.Write($"Scenes/{scene}.json", json.ToJsonString());
             root = assets.Path;
         }
-        PlayData.ResetForNewProcess();
         Host = new HeadlessHost(new HeadlessHost.Options
         {
             AssetRoot = root,

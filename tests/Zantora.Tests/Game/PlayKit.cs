@@ -37,7 +37,6 @@ internal sealed class PlayKit : IDisposable
 
     private PlayKit(int seed, float frameStep, bool draw, string? assetRoot)
     {
-        PlayData.ResetForNewProcess();
         var log = new Zantora.Engine.Platform.Log(null, toStderr: false);
         Prefs = new RecordingPrefs(new PrefsStore(data.Path, log));
         Host = new HeadlessHost(new HeadlessHost.Options

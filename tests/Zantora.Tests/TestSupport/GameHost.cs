@@ -38,7 +38,6 @@ public sealed class GameHost : IDisposable
     public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
         bool recordWrites = false, DateTime? localTime = null, int seed = 1)
     {
-        PlayData.ResetForNewProcess();
         TempDir? own = dataFolder == null ? new TempDir("zantora-data") : null;
         var folder = dataFolder ?? own!.Path;
         var log = new Zantora.Engine.Platform.Log(null, toStderr: false);

@@ -1,0 +1,78 @@
+using Zantora.Engine.Scenes;
+
+namespace Zantora.Engine.UI;
+
+/// <summary>
+/// The scene's canvas: the reference-size layout scaled to the window (letterboxed, keeping the aspect),
+/// the window rectangle of every enabled graphic in draw order, hit testing, and drawing.
+/// </summary>
+internal sealed class Canvas
+{
+    private static readonly Color PressedTint = new(0.72f, 0.72f, 0.72f, 1);
+    private readonly List<DrawItem> items = new();
+    private long laidVersion = -1;
+    private int laidW, laidH;
+    private float refH;
+
+    public IReadOnlyList<DrawItem> Items => items;
+    public float Scale { get; private set; } = 1;
+    public float OffsetX { get; private set; }
+    public float OffsetY { get; private set; }
+
+    /// <summary>Lays the loaded objects out again when something changed since the last layout.</summary>
+    public void Update(SceneDefinition scene, IReadOnlyList<GameObject> survivors, long visualVersion, int windowW, int windowH)
+    {
+        if (laidVersion == visualVersion && laidW == windowW && laidH == windowH) return;
+        float refW = scene.ReferenceWidth;
+        refH = scene.ReferenceHeight;
+        Scale = MathF.Min(windowW / refW, windowH / refH);
+        OffsetX = (windowW - refW * Scale) / 2;
+        OffsetY = (windowH - refH * Scale) / 2;
+        items.Clear();
+        var canvas = new RectF(0, 0, refW, refH);
+        // The scene's objects first, then those that survived from earlier scenes, as drawn since the start.
+        for (int i = 0; i < scene.Roots.Count; i++) Lay(scene.Roots[i], canvas, false);
+        for (int i = 0; i < survivors.Count; i++) Lay(survivors[i], canvas, false);
+        laidVersion = visualVersion;
+        laidW = windowW;
+        laidH = windowH;
+    }
+
+    /// <summary>Forgets the layout (a new scene).</summary>
+    public void Invalidate() => laidVersion = -1;
+
+    private void Lay(GameObject o, RectF parent, bool pressed)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var r = o.Rect.Resolve(parent);
+        pressed |= o.ShowsPress && o.PressCount > 0;
+        // Index loops: a foreach over the read-only list interfaces would box an enumerator per object per layout.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
+            float lower = pressed ? 3 : 0;
+            var screen = new RectF(OffsetX + r.X * Scale, OffsetY + (refH - r.Y - r.H + lower) * Scale, r.W * Scale, r.H * Scale);
+            items.Add(new DrawItem(g, screen, pressed));
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Lay(children[i], r, pressed);
+    }
+
+    public RectF? RectOf(GameObject o)
+    {
+        foreach (var it in items) if (it.Graphic.GameObject == o) return it.Rect;
+        return null;
+    }
+
+    public GameObject? HitTest(float x, float y) => PointerDispatcher.HandlerAt(items, x, y);
+
+    public void Draw(IRenderer renderer)
+    {
+        foreach (var it in items)
+        {
+            it.Graphic.DrawTint = it.Pressed ? PressedTint : Color.White;
+            it.Graphic.Draw(renderer, it.Rect, Scale);
+        }
+    }
+}
