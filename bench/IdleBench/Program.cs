@@ -1,12 +1,12 @@
 // Measures what an idle game window costs: the real program in clock mode on the game screen for
 // a number of seconds, once as it runs (drawing only when the panel changes) and once drawing every
 // frame. Needs an X display (run under xvfb-run) and a built game:
-//   dotnet build src/Zantora && xvfb-run -a dotnet run -c Release --project bench/IdleBench [seconds]
+//   dotnet build src/Zantora.Launcher && xvfb-run -a dotnet run -c Release --project bench/IdleBench [seconds]
 using System.Diagnostics;
 
 var seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 10;
 var root = FindRoot(AppContext.BaseDirectory);
-var game = Path.Combine(root, "src", "Zantora", "bin", "Debug", "net10.0", "Zantora.dll");
+var game = Path.Combine(root, "src", "Zantora.Launcher", "bin", "Debug", "net10.0", "Zantora.dll");
 if (!File.Exists(game)) { Console.Error.WriteLine($"build the game first: {game} not found"); return 1; }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("no DISPLAY: run under xvfb-run"); return 1; }
 

@@ -7,7 +7,7 @@ using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Resources;
 using Zantora.Engine.Scenes;
-using Zantora.Engine.Storage;
+using Zantora.Engine.Hosting;
 
 namespace Zantora.Desktop;
 
@@ -43,29 +43,26 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen) ToggleFullscreen();
 
         platform = new DesktopPlatform(log);
-        var registry = new ComponentRegistry();
-        foreach (var a in options.ComponentAssemblies) registry.RegisterAssembly(a);
-        var resources = new ResourceLoader(options.AssetRoot, log);
-        Engine = new GameEngine(new EngineServices
+        Engine = new EngineBuilder
         {
+            AssetRoot = options.AssetRoot,
+            ComponentAssemblies = options.ComponentAssemblies,
             Log = log,
-            Prefs = new PrefsStore(options.DataFolder, log),
+            DataFolder = options.DataFolder,
             Platform = platform,
             Clock = new SystemClock(),
             Random = new SystemRandom(),
-            Resources = resources,
-            Components = registry,
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
-        });
+        }.Build();
         if (options.Mute) log.Info("started muted");
-        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot), log, Path.Combine(options.DataFolder, "cache", "figures"));
+        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText), log, Path.Combine(options.DataFolder, "cache", "figures"));
     }
 
     public GameEngine Engine { get; }
 
     /// <summary>Every string of every scene file and text resource, so the font starts with all its characters.</summary>
-    private static IEnumerable<string> SceneTexts(string root)
+    private static IEnumerable<string> SceneTexts(string root, string extra)
     {
         foreach (var dir in new[] { "Scenes", "Text" })
         {
@@ -74,11 +71,8 @@ public sealed class DesktopHost : IDisposable
             foreach (var f in Directory.EnumerateFiles(path, "*.*", SearchOption.AllDirectories))
                 if (f.EndsWith(".json") || f.EndsWith(".txt")) yield return File.ReadAllText(f);
         }
-        yield return PlayDataTexts;
+        yield return extra;
     }
-
-    /// <summary>Texts drawn by the engine itself (the quit dialog).</summary>
-    public static string PlayDataTexts { get; set; } = "";
 
     public void ToggleFullscreen()
     {

@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool RedrawAlways { get; init; }
     /// <summary>The font for all text (a TTF under the asset root).</summary>
     public required string FontFile { get; init; }
+    /// <summary>Texts drawn outside the scene files (the quit dialog), so the font starts with their characters too.</summary>
+    public string ExtraFontText { get; init; } = "";
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
 }

@@ -45,19 +45,18 @@ public sealed class HeadlessHost : IDisposable
         Log = new Log(options.DataFolder == null ? null : Path.Combine(options.DataFolder, "zantora.log"), toStderr: false);
         Clock = new ManualClock(options.LocalTime);
         Platform = new HostPlatform("Headless", options.SystemLanguage, options.Version);
-        var registry = new ComponentRegistry();
-        foreach (var a in options.ComponentAssemblies) registry.RegisterAssembly(a);
-        Engine = new GameEngine(new EngineServices
+        Engine = new EngineBuilder
         {
+            AssetRoot = options.AssetRoot,
+            ComponentAssemblies = options.ComponentAssemblies,
             Log = Log,
-            Prefs = options.Prefs ?? new PrefsStore(options.DataFolder, Log),
+            DataFolder = options.DataFolder,
+            Prefs = options.Prefs,
             Platform = Platform,
             Clock = Clock,
             Random = new SystemRandom(options.Seed),
-            Resources = new ResourceLoader(options.AssetRoot, Log),
-            Components = registry,
             Audio = t => Sound = new RecordingAudioBackend(t),
-        });
+        }.Build();
         WindowWidth = options.WindowWidth;
         WindowHeight = options.WindowHeight;
     }

@@ -42,7 +42,7 @@ public sealed class DesktopRunner : IDisposable
 
     /// <summary>
     /// The game's own build output for the configuration these tests were built in
-    /// (src/Zantora/bin/&lt;Configuration&gt;/net10.0/Zantora.dll), found from the test folder.
+    /// (src/Zantora.Launcher/bin/&lt;Configuration&gt;/net10.0/Zantora.dll), found from the test folder.
     /// </summary>
     public static string? ProgramDll
     {
@@ -53,7 +53,7 @@ public sealed class DesktopRunner : IDisposable
             for (var d = baseDir; d != null; d = d.Parent)
             {
                 if (!File.Exists(Path.Combine(d.FullName, "Zantora.slnx"))) continue;
-                var dll = Path.Combine(d.FullName, "src", "Zantora", "bin", configuration, framework, "Zantora.dll");
+                var dll = Path.Combine(d.FullName, "src", "Zantora.Launcher", "bin", configuration, framework, "Zantora.dll");
                 return File.Exists(dll) ? dll : null;
             }
             return null;
@@ -81,7 +81,7 @@ public sealed class DesktopRunner : IDisposable
 
     private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args)
     {
-        var dll = ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora/bin/…/Zantora.dll)");
+        var dll = ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora.Launcher/bin/…/Zantora.dll)");
         TempDir? own = dataFolder == null ? new TempDir("zantora-desktop") : null;
         var folder = dataFolder ?? own!.Path;
         var psi = new ProcessStartInfo("dotnet")

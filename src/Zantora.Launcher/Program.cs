@@ -19,7 +19,6 @@ var dataDir = CommandLine.ResolveDataDir(cl.DataDir, Environment.GetEnvironmentV
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 using var log = new Log(Path.Combine(dataDir, "zantora.log"));
 log.Info($"ZANTORA {version} starting; data folder {dataDir}");
-DesktopHost.PlayDataTexts = PlayData.QuitMessage + "YesNoClose";
 try
 {
     using var host = new DesktopHost(new DesktopOptions
@@ -33,6 +32,7 @@ try
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
+        ExtraFontText = PlayData.QuitMessage + "YesNoClose",
     }, log);
     return host.Run();
 }

@@ -1,0 +1,45 @@
+using System.Reflection;
+using Zantora.Engine.Audio;
+using Zantora.Engine.Platform;
+using Zantora.Engine.Resources;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.Storage;
+using Zantora.Engine.Timing;
+
+namespace Zantora.Engine.Hosting;
+
+/// <summary>
+/// Builds an engine from what a host knows: the assets, the game's component assemblies, the data folder
+/// and the host's own platform, clock, random source and audio. The headless and the desktop host both
+/// build theirs here, so they differ only in what they pass.
+/// </summary>
+public sealed class EngineBuilder
+{
+    public required string AssetRoot { get; init; }
+    public IEnumerable<Assembly> ComponentAssemblies { get; init; } = Array.Empty<Assembly>();
+    public required Log Log { get; init; }
+    /// <summary>Folder of prefs.json; null keeps the store in memory. Ignored when <see cref="Prefs"/> is given.</summary>
+    public string? DataFolder { get; init; }
+    public IPrefs? Prefs { get; init; }
+    public required IPlatform Platform { get; init; }
+    public required ILocalClock Clock { get; init; }
+    public required IRandom Random { get; init; }
+    public required Func<FrameTime, IAudioBackend> Audio { get; init; }
+
+    public GameEngine Build()
+    {
+        var registry = new ComponentRegistry();
+        foreach (var a in ComponentAssemblies) registry.RegisterAssembly(a);
+        return new GameEngine(new EngineServices
+        {
+            Log = Log,
+            Prefs = Prefs ?? new PrefsStore(DataFolder, Log),
+            Platform = Platform,
+            Clock = Clock,
+            Random = Random,
+            Resources = new ResourceLoader(AssetRoot, Log),
+            Components = registry,
+            Audio = Audio,
+        });
+    }
+}
