@@ -27,6 +27,8 @@ public sealed class DesktopHost : IDisposable
     private volatile bool signalled;
     private readonly List<PosixSignalRegistration> signals = new();
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
+    private readonly GlfwMouse? mouse;
+    private bool mouseWasDown;
 
     public DesktopHost(DesktopOptions options, Log log)
     {
@@ -40,6 +42,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        mouse = GlfwMouse.TryAttach(log);
         if (options.Fullscreen) ToggleFullscreen();
 
         platform = new DesktopPlatform(log);
@@ -110,6 +113,8 @@ public sealed class DesktopHost : IDisposable
             {
                 acc -= Step;
                 ReadInput();
+                // A minimised window stands the game still; the clock face reads the local time when it returns.
+                Engine.Paused = Raylib.IsWindowMinimized();
                 if (Engine.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
                 options.BeforeFrame?.Invoke(this);
                 bool last1 = acc < Step - 1e-9;
@@ -152,8 +157,13 @@ public sealed class DesktopHost : IDisposable
                 if ((int)rk == code && !keyState[(int)key]) input.SetKey(key, true);
         for (int i = 1; i < keyState.Length; i++) input.SetKey((Key)i, keyState[i]);
 
-        var mouse = Raylib.GetMousePosition();
-        input.SetPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left));
+        var at = Raylib.GetMousePosition();
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A press that is not down now and was not down at the last read began and ended between two polls.
+        bool pressedMeanwhile = mouse?.LeftPressedSinceLastPoll() ?? false;
+        if (!down && !mouseWasDown && pressedMeanwhile) input.SetPointer(0, at, true);
+        mouseWasDown = down;
+        input.SetPointer(0, at, down);
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
             input.SetPointer(1000 + Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i), true);
