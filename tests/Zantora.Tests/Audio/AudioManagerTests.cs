@@ -2,7 +2,6 @@ using Zantora.Engine.Audio;
 
 namespace Zantora.Tests.Audio;
 
-[Collection("Game")]
 public sealed class AudioManagerTests
 {
     private static readonly string[] Effects = { "hit", "obj", "got", "pipi", "miss", "gameover", "attack", "card-turn-over1" };

@@ -5,7 +5,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The panel as a clock: the time, AM/PM, the twenty-step animation and the coin view on TIME.</summary>
-[Collection("Game")]
 public sealed class ClockTests
 {
     private static readonly DateTime NineOFive = new(2026, 5, 1, 9, 5, 0);

@@ -5,7 +5,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The display manager on the real panel: the read-out, labels and marks, and the variant's pictures.</summary>
-[Collection("Game")]
 public sealed class DisplayTests
 {
     private static readonly DateTime NineOFive = new(2026, 5, 1, 9, 5, 0);

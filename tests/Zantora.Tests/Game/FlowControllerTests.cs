@@ -6,7 +6,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The flow controller driven by the panel's keys: high-score pictures, game start, lamp test, menu, coins.</summary>
-[Collection("Game")]
 public sealed class FlowControllerTests
 {
     private static readonly DateTime NineOFive = new(2026, 5, 1, 9, 5, 0);

@@ -5,7 +5,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The panel's keys: hold-type GAME/TIME keys, press-type keys, and the keyboard pressing them.</summary>
-[Collection("Game")]
 public sealed class GameButtonTests
 {
     private static readonly DateTime NineOFive = new(2026, 5, 1, 9, 5, 0);

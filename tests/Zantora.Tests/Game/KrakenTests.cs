@@ -6,7 +6,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The Krakens: starting places, the gaps between them over long games, and the pace of their timer.</summary>
-[Collection("Game")]
 public class KrakenTests
 {
     private static bool IsRestCell(Seg s) => s >= Seg.Enemy_L_0_0 && s <= Seg.Enemy_R_2_2 && ((int)s - (int)Seg.Enemy_L_0_0) % 3 == 0;

@@ -5,7 +5,6 @@ using Zantora.Tests.TestSupport;
 namespace Zantora.Tests.Game;
 
 /// <summary>The speed tables: reading the text resources, the row for a score, and new shield strengths.</summary>
-[Collection("Game")]
 public class LevelTableTests
 {
     /// <summary>A table whose row j starts at 10 j + 5 points and waits 1 + j/1000 s (row 0 does not start at 0).</summary>

@@ -5,7 +5,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>A whole game on the real panel: misses, game over, the high score, and leaving a game with ACL or MENU.</summary>
-[Collection("Game")]
 public class PlayCycleTests
 {
     private static bool[] MissMarks(PlayKit k) => k.Dp.MissObj.Select(m => m!.IsDispSegment()).ToArray();

@@ -5,7 +5,6 @@ using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;
 
-[Collection(GameHost.Collection)]
 public sealed class PlayDataTests : IDisposable
 {
     private readonly TempDir data = new("zantora-playdata");

@@ -6,7 +6,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>What each of the seven character variants changes, seen through the components of the loaded scene.</summary>
-[Collection("Game")]
 public class PlayVariantRulesTests
 {
     [Theory]

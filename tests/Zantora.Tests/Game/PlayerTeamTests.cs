@@ -6,7 +6,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The players: moving with the keys, blocking ink with the shield, the supplier and its spare shield.</summary>
-[Collection("Game")]
 public class PlayerTeamTests
 {
     private static int Position(PlayKit k, int side) => ((int)k.Pl.GetPlayerSegment(side) - 7) % 3;

@@ -6,7 +6,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>The score cap, the bonus that forgives misses, and the chance time of the horned variant.</summary>
-[Collection("Game")]
 public class ScoreTests
 {
     private static void WaitForPlay(PlayKit k) => k.StepUntil(() => k.PStatus == PlayStatus.Play, 600, "play to resume");

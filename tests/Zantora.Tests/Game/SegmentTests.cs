@@ -7,7 +7,6 @@ using Seg = VeskDisplay.DisplayManager.Segment;
 namespace Zantora.Tests.Game;
 
 /// <summary>Figures of the panel: their starting state, the fade between the two levels of each look, the links.</summary>
-[Collection("Game")]
 public sealed class SegmentTests
 {
     private static readonly DateTime NineOFive = new(2026, 5, 1, 9, 5, 0);

@@ -3,7 +3,6 @@ using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;
 
-[Collection(GameHost.Collection)]
 public sealed class TitleTests
 {
     [Theory]

@@ -5,13 +5,10 @@ namespace Zantora.Tests.TestSupport;
 
 /// <summary>
 /// The real game on the headless host: the shipped assets, the game's components and a temporary data
-/// folder. Each start counts as a new process for the play data store. Classes using it belong in the
-/// "Game" collection so they never run at the same time.
+/// folder. Each start is a game of its own, as a new process would be, so test classes run in parallel.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
-    public const string Collection = "Game";
-
     private readonly TempDir? ownData;
 
     private GameHost(HeadlessHost host, string dataFolder, TempDir? ownData, RecordingPrefs? prefs)
