@@ -121,7 +121,10 @@ public sealed partial class PlayData : Component
 
     // ---- high scores ----
 
-    private ref PlayerResult Selected => ref playerResult[Math.Clamp(selectCharacterNum, 0, playerResult.Length - 1)];
+    // The slot of the selected variant; a number outside the table uses the nearest slot, for reading
+    // and for saving alike, so the key written always names the slot that holds the score.
+    private int SelectedSlot => Math.Clamp(selectCharacterNum, 0, playerResult.Length - 1);
+    private ref PlayerResult Selected => ref playerResult[SelectedSlot];
 
     public int GetHiscore(int row, bool gameAFlag) => gameAFlag ? Selected.gameAHiScore : Selected.gameBHiScore;
 
@@ -142,7 +145,7 @@ public sealed partial class PlayData : Component
         }
     }
 
-    private void saveHiScore(string prefix, int score) => Engine.Prefs.SetInt(prefix + selectCharacterNum, score);
+    private void saveHiScore(string prefix, int score) => Engine.Prefs.SetInt(prefix + SelectedSlot, score);
 
     // ---- coins ----
 

@@ -102,7 +102,7 @@ public sealed partial class GamePlayManager : Component
     public void DispTimeMode_Coin()
     {
         if (dp == null) return;
-        dp.DispScore(pd?.GetPlayerCoin() ?? 0, true);
+        dp.DispScore(ShownCoins(), true);
         dp.DispColon(false);
         dp.DispAMPM(false, false, false);
         dp.DispAlarmCharacterFu(true);
@@ -304,6 +304,9 @@ public sealed partial class GamePlayManager : Component
         Engine.LoadScene("PT_Title");
     }
 
+    // The coin count as the counter can show it (a hand-edited save may hold any number; it is kept as stored).
+    private int ShownCoins() => Math.Clamp(pd?.GetPlayerCoin() ?? 0, 0, PlayData.CoinCounterStopNum);
+
     public void initGetCoinDispData()
     {
         AudioManager.Instance?.PlaySE("pipi", 1.0f);
@@ -313,7 +316,7 @@ public sealed partial class GamePlayManager : Component
         status = GameStatus.GetCoin;
         dp?.DispAllCharacter(false, false);
         dp?.DispAlarmCharacterFu(true);
-        dp?.DispScore(pd?.GetPlayerCoin() ?? 0, true);
+        dp?.DispScore(ShownCoins(), true);
         videoObj?.Load();
     }
 }

@@ -158,6 +158,13 @@ public sealed partial class DisplayManager : Component
 
     public void DispScore(int scoreNum, bool lagFlag)
     {
+        // A stored value outside what four digits show (a hand-edited save) is shown at the nearest end.
+        if (scoreNum < 0 || scoreNum > MaxReadout)
+        {
+            if (!outOfRangeLogged) Engine.Log.Warning($"read-out value {scoreNum} is out of range; showing it as {Math.Clamp(scoreNum, 0, MaxReadout)}");
+            outOfRangeLogged = true;
+            scoreNum = Math.Clamp(scoreNum, 0, MaxReadout);
+        }
         for (int i = 0; i < 4; i++)
         {
             if (i > 0 && scoreNum == 0) Switch(TimeNumObj[i], false, true);
@@ -169,6 +176,9 @@ public sealed partial class DisplayManager : Component
             scoreNum /= 10;
         }
     }
+
+    private const int MaxReadout = 9999;
+    private bool outOfRangeLogged;
 
     public void DispTime(int timeNum, bool lagFlag)
     {

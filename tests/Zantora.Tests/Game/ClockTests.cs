@@ -136,6 +136,36 @@ public sealed class ClockTests
         Assert.Equal(Sorted(Layouts[0]), g.LitFigures());
     }
 
+    [Theory]
+    [InlineData(-1, "0")]
+    [InlineData(-12345, "0")]
+    [InlineData(2147483647, "99")]
+    public void AStoredCoinCountOutOfRangeShowsWhatTheCounterAllowsAndIsKeptAsStored(int stored, string shown)
+    {
+        using var g = new ClockGame(NineOFive, clockFollowsGameTime: false, prefs: new Dictionary<string, int> { ["COIN"] = stored });
+        g.Host.Step();
+        g.Host.PointerDown("Key_Time");
+        g.Host.Step(30);
+        Assert.Equal(shown, g.Readout());
+        g.Host.PointerUp("Key_Time");
+        Assert.Equal(stored, g.Pd.GetPlayerCoin());
+        Assert.DoesNotContain(g.Host.Log.Lines, l => l.Contains("Update on"));
+    }
+
+    [Theory]
+    [InlineData(-3, "RESULTGAMEA0")]
+    [InlineData(6, "RESULTGAMEA6")]
+    [InlineData(42, "RESULTGAMEA9")]
+    public void AHighScoreIsSavedUnderTheKeyOfTheSlotThatHoldsIt(int variant, string key)
+    {
+        using var g = new ClockGame(NineOFive);
+        g.Pd.selectCharacterNum = variant;
+        g.Pd.SetHiscore(120, 6, true);
+        Assert.Equal(120, g.Pd.GetHiscore(6, true));
+        var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(g.DataFolder, "prefs.json")));
+        Assert.Equal(120, saved.RootElement.GetProperty(key).GetInt32());
+    }
+
     [Fact]
     public void HoldingTimeOnTheClockShowsTheCoinsAndLettingGoReturnsToTheTime()
     {
