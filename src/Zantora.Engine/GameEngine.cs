@@ -176,8 +176,12 @@ public sealed class GameEngine : IDisposable
         LayOut();
 
         // Button events. While an overlay is open the scene sees no input, for the whole frame in which it closes too.
-        Input.Blocked = false;
-        if (Overlays.AnyOpen) Overlays.HandleInput(Input, CanvasScale);
+        if (Overlays.AnyOpen)
+        {
+            Input.OverlayPass = true;
+            Overlays.HandleInput(Input, CanvasScale);
+            Input.OverlayPass = false;
+        }
         Input.Blocked = !sceneRuns || Overlays.AnyOpen;
         if (!Input.Blocked)
         {

@@ -102,10 +102,15 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Set while the engine hands this frame's input to an overlay, which sees it whatever blocks the scene.</summary>
+    internal bool OverlayPass { get; set; }
+
+    private bool Hidden => blocked && !OverlayPass;
+
     /// <summary>The key went down in this frame (key repeat does not count).</summary>
-    public bool GetKeyDown(Key key) => !Blocked && RawKeyDown(key);
-    public bool GetKeyUp(Key key) => !Blocked && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key]);
-    public bool GetKey(Key key) => !Blocked && held[(int)key];
+    public bool GetKeyDown(Key key) => !Hidden && RawKeyDown(key);
+    public bool GetKeyUp(Key key) => !Hidden && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key] && !OverlayPass);
+    public bool GetKey(Key key) => !Hidden && held[(int)key];
 
     internal bool RawKeyDown(Key key) => held[(int)key] && !heldBefore[(int)key];
 

@@ -158,12 +158,12 @@ public sealed partial class DisplayManager : Component
 
     public void DispScore(int scoreNum, bool lagFlag)
     {
-        // A stored value outside what four digits show (a hand-edited save) is shown at the nearest end.
-        if (scoreNum < 0 || scoreNum > MaxReadout)
+        // A negative value (a hand-edited save) has no digits to show: it reads as 0.
+        if (scoreNum < 0)
         {
-            if (!outOfRangeLogged) Engine.Log.Warning($"read-out value {scoreNum} is out of range; showing it as {Math.Clamp(scoreNum, 0, MaxReadout)}");
+            if (!outOfRangeLogged) Engine.Log.Warning($"read-out value {scoreNum} is below zero; showing 0");
             outOfRangeLogged = true;
-            scoreNum = Math.Clamp(scoreNum, 0, MaxReadout);
+            scoreNum = 0;
         }
         for (int i = 0; i < 4; i++)
         {
@@ -177,7 +177,6 @@ public sealed partial class DisplayManager : Component
         }
     }
 
-    private const int MaxReadout = 9999;
     private bool outOfRangeLogged;
 
     public void DispTime(int timeNum, bool lagFlag)
