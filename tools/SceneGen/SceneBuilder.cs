@@ -159,8 +159,8 @@ public sealed class Obj
             var events = new JsonObject();
             foreach (var group in bindings.GroupBy(b => b.When))
             {
-                var specs = group.Select(b => b.ToJson()).ToArray();
-                events[group.Key.ToString().ToLowerInvariant()] = specs.Length == 1 ? specs[0] : new JsonArray(specs);
+                var entries = group.Select(b => b.ToJson()).ToArray();
+                events[group.Key.ToString().ToLowerInvariant()] = entries.Length == 1 ? entries[0] : new JsonArray(entries);
             }
             o["events"] = events;
         }
