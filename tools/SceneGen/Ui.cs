@@ -1,0 +1,76 @@
+// Pieces every screen repeats: the shared data and sound objects, text, pictures and on-screen keys.
+namespace SceneGen;
+
+public enum Align { Left, Center, Right }
+
+public enum VAlign { Top, Middle, Bottom }
+
+public static class Ui
+{
+    /// <summary>The background music of every screen.</summary>
+    public static readonly string[] Music = ["Sound/TRIBAL_MUSIC"];
+
+    /// <summary>The sound effects, in the order the game's sound numbers count them.</summary>
+    public static readonly string[] Effects =
+    [
+        "Sound/hit", "Sound/obj", "Sound/got", "Sound/pipi", "Sound/miss",
+        "Sound/gameover", "Sound/attack", "Sound/card-turn-over1",
+    ];
+
+    /// <summary>The play data every screen shares (the first copy survives scene changes).</summary>
+    public static Obj PlayData() => new Obj("PlayData").With(new Comp("PlayData"));
+
+    /// <summary>The sound player with the game's music and effects.</summary>
+    public static Obj AudioManager() =>
+        new Obj("AudioManager").With(new Comp("AudioManager") { ["BGMList"] = Music, ["SEList"] = Effects });
+
+    /// <summary>An object holding just one component, named after it unless a name is given ("GameTitleManager").</summary>
+    public static Obj Manager(string type, string? name = null) => new Obj(name ?? type).With(new Comp(type));
+
+    /// <summary>A Text component; fields left null keep the engine's defaults.</summary>
+    public static Comp Text(string text, double fontSize, string? color = null, Align? align = Align.Center,
+                            bool? raycastTarget = null, VAlign? verticalAlign = null, double? lineSpacing = null)
+    {
+        var c = new Comp("Text") { ["text"] = text, ["fontSize"] = fontSize };
+        if (align != null) c["alignment"] = align;
+        if (color != null) c["color"] = color;
+        if (raycastTarget != null) c["raycastTarget"] = raycastTarget;
+        if (verticalAlign != null) c["verticalAlign"] = verticalAlign;
+        if (lineSpacing != null) c["lineSpacing"] = lineSpacing;
+        return c;
+    }
+
+    /// <summary>An Image component: a sprite (resource path) tinted by the colour, or a flat rectangle of the colour.</summary>
+    public static Comp Image(string? sprite = null, string? color = null, bool? raycastTarget = null, bool flipX = false)
+    {
+        var c = new Comp("Image");
+        if (sprite != null) c["sprite"] = sprite;
+        if (raycastTarget != null) c["raycastTarget"] = raycastTarget;
+        if (flipX) c["flipX"] = true;
+        if (color != null) c["color"] = color;
+        return c;
+    }
+
+    /// <summary>Keyboard and gamepad keys that press the object as a pointer would ("Enter", "A", "PadStart").</summary>
+    public static Comp Keys(params string[] keys) => new Comp("KeyButton") { ["keys"] = keys };
+
+    /// <summary>A text label.</summary>
+    public static Obj Label(string name, Rect rect, string text, double fontSize, string? color = null,
+                            Align align = Align.Center, bool? raycastTarget = null) =>
+        new Obj(name, rect).With(Text(text, fontSize, color, align, raycastTarget));
+
+    /// <summary>A picture that lets pointer events through to what lies under it.</summary>
+    public static Obj Picture(string name, Rect rect, string? sprite = null, string? color = null, bool flipX = false) =>
+        new Obj(name, rect).With(Image(sprite, color, raycastTarget: false, flipX: flipX));
+
+    /// <summary>
+    /// An on-screen key: a picture (sprite or flat colour) that takes pointer events, pressed also by the
+    /// given keyboard keys. Bind what it does with <see cref="Obj.OnClick"/>, and add a <see cref="Caption"/>.
+    /// </summary>
+    public static Obj Button(string name, Rect rect, string[] keys, string? sprite = null, string? color = null) =>
+        new Obj(name, rect).With(Image(sprite, color), Keys(keys));
+
+    /// <summary>A button's text: a child named "Text" filling the button, not hit by the pointer.</summary>
+    public static Obj Caption(string text, double fontSize, string? color = null, Align align = Align.Center) =>
+        Label("Text", Rect.Stretch, text, fontSize, color, align, raycastTarget: false);
+}

@@ -1,0 +1,135 @@
+// The game screen, built from the artwork layout (tools/ArtGen/layout.json). The layout gives every
+// picture, figure, label and key its box (top-left origin, y down, 1280x720); this adds the components,
+// the movement links of the panel and the key bindings.
+using System.Text.Json;
+
+namespace SceneGen;
+
+public sealed class VeskScene : ISceneSource
+{
+    private const string SegmentInk = "#1A1A1A";
+
+    // Keys: which adapter, and which keyboard and gamepad keys press them.
+    private static readonly Dictionary<string, (string Adapter, string[] Keys)> KeyBindings = new()
+    {
+        ["Key_Game_A"] = ("GameButton", ["A", "PadL1"]),
+        ["Key_Game_B"] = ("GameButton", ["B", "PadR1"]),
+        ["Key_Time"] = ("GameButton", ["T", "PadSelect"]),
+        ["Key_Acl"] = ("ActionButton", ["R", "PadL2"]),
+        ["Key_Menu"] = ("ActionButton", ["M", "PadR2"]),
+        ["Key_Coin"] = ("ActionButton", ["C", "PadX"]),
+        ["Key_L_Up"] = ("ActionButton", ["W", "PadUp"]),
+        ["Key_L_Down"] = ("ActionButton", ["S", "PadDown"]),
+        ["Key_R_Up"] = ("ActionButton", ["Up", "PadY"]),
+        ["Key_R_Down"] = ("ActionButton", ["Down", "PadA"]),
+    };
+
+    // The Krakens' circuit: down the left side, across the bottom, up the right side, across the top.
+    private static readonly string[] Circuit = ["Enemy_L_0_0", "Enemy_L_1_0", "Enemy_L_2_0", "Enemy_R_2_0", "Enemy_R_1_0", "Enemy_R_0_0"];
+
+    private static readonly Dictionary<string, List<(string Field, string Cell)>> Links = BuildLinks();
+
+    // Movement links of the panel, in the order next, prev, equip, route_next.
+    private static Dictionary<string, List<(string, string)>> BuildLinks()
+    {
+        var links = new Dictionary<string, List<(string, string)>>();
+        void Link(string cell, string field, string? to)
+        {
+            if (!links.TryGetValue(cell, out var l)) links[cell] = l = new();
+            if (to != null) l.Add((field, to));
+        }
+        foreach (var side in new[] { "L", "R" })
+            for (int r = 0; r < 3; r++)
+            {
+                var player = $"Player_{side}_{r}";
+                Link(player, "next", r > 0 ? $"Player_{side}_{r - 1}" : null);
+                Link(player, "prev", r < 2 ? $"Player_{side}_{r + 1}" : null);
+                Link(player, "equip", $"Shield_{side}_{r}");
+                Link($"Enemy_{side}_{r}_0", "next", $"Enemy_{side}_{r}_1");
+                Link($"Enemy_{side}_{r}_1", "next", $"Enemy_{side}_{r}_2");
+                Link($"Enemy_{side}_{r}_1", "prev", $"Enemy_{side}_{r}_0");
+                Link($"Enemy_{side}_{r}_2", "next", $"Sumi_{side}");
+            }
+        for (int i = 0; i < Circuit.Length; i++) Link(Circuit[i], "route_next", Circuit[(i + 1) % Circuit.Length]);
+        return links;
+    }
+
+    public Scene Build(Repo repo)
+    {
+        using var layout = JsonDocument.Parse(File.ReadAllText(repo.PathOf("tools", "ArtGen", "layout.json")));
+        var root = layout.RootElement;
+        var reference = root.GetProperty("reference");
+        var elements = root.GetProperty("elements").EnumerateArray().Select(Element.Of).ToList();
+        // A quiet line of keyboard keys under the title, for players at a desktop keyboard.
+        elements.Add(new Element("KeyHint", "label", X: 272, Y: 684, W: 460, H: 18, FontSize: 12, Color: "#F4E9D8B0", Align: "left",
+                                 Text: "KEYS  A/B GAME · T TIME · R ACL · M MENU · C COIN · W/S ↑/↓ MOVE"));
+
+        return new Scene("Vesk").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0)
+            .Reference(reference[0].GetDouble(), reference[1].GetDouble())
+            .Add(
+                Ui.PlayData(),
+                Ui.AudioManager(),
+                new Obj("GameManager").With(
+                    new Comp("GamePlayManager")
+                    {
+                        ["selectPocketronNum"] = 6,
+                        ["Return_Opening_After_Miss_Flag"] = true,
+                        ["Return_Opening_After_Bonus_Flag"] = false,
+                        ["Operable_During_Mistake_Flag"] = false,
+                    },
+                    new Comp("DisplayManager"),
+                    new Comp("ScoreManager"),
+                    new Comp("LevelManager") { ["GameALevelCsv"] = "Level/GameA", ["GameBLevelCsv"] = "Level/GameB" },
+                    new Comp("PlayerManager"),
+                    new Comp("EnemyManager")),
+                new Obj("Handheld", Rect.Stretch).Add(elements.Select(Build)));
+    }
+
+    /// <summary>One entry of the layout: decor, overlay, segment (a figure), seglabel (a lit word), label or key.</summary>
+    private sealed record Element(string Name, string Kind, double X, double Y, double W, double H,
+                                  string? Sprite = null, bool FlipX = false, string? Text = null, double FontSize = 0,
+                                  string? Align = null, string? Color = null, string? Button = null)
+    {
+        public static Element Of(JsonElement e)
+        {
+            string? S(string key) => e.TryGetProperty(key, out var v) ? v.GetString() : null;
+            double N(string key) => e.TryGetProperty(key, out var v) ? v.GetDouble() : 0;
+            return new Element(S("name")!, S("kind")!, N("x"), N("y"), N("w"), N("h"), S("sprite"),
+                               e.TryGetProperty("flipX", out var f) && f.GetBoolean(), S("text"), N("fontSize"),
+                               S("align"), S("color"), S("button"));
+        }
+    }
+
+    private static Obj Build(Element e)
+    {
+        var o = new Obj(e.Name, Rect.Box(e.X, e.Y, e.W, e.H));
+        if (e.Kind is "decor" or "overlay" or "segment" or "key")
+            o.With(Ui.Image(e.Sprite!, e.Kind == "segment" ? SegmentInk : null, raycastTarget: e.Kind == "key", flipX: e.FlipX));
+        if (e.Kind is "seglabel" or "label")
+        {
+            var align = e.Align switch
+            {
+                null or "center" => SceneGen.Align.Center,
+                "left" => SceneGen.Align.Left,
+                "right" => SceneGen.Align.Right,
+                _ => throw new InvalidDataException($"layout element {e.Name}: unknown align '{e.Align}'"),
+            };
+            o.With(Ui.Text(e.Text!, e.FontSize, e.Color ?? SegmentInk, align, raycastTarget: false));
+        }
+        if (e.Kind is "segment" or "seglabel")
+        {
+            var segment = new Comp("SegmentManager");
+            foreach (var (field, cell) in Links.GetValueOrDefault(e.Name) ?? []) segment[field] = cell;
+            o.With(segment);
+        }
+        if (e.Kind == "key")
+        {
+            var (adapter, keys) = KeyBindings.TryGetValue(e.Name, out var k) ? k
+                : throw new InvalidDataException($"layout key {e.Name} has no keyboard binding");
+            o.With(new Comp(adapter) { ["button"] = e.Button }, Ui.Keys(keys));
+            if (adapter == "GameButton") o.OnDown("GameButton.OnPointerDown").OnUp("GameButton.OnPointerUp");
+            else o.OnDown("ActionButton.OnClickDown").OnUp("ActionButton.OnClickUp");
+        }
+        return o;
+    }
+}
