@@ -19,9 +19,26 @@ public class HostPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Vibrations asked for, in milliseconds (a desktop has no vibrator, so they are only counted).</summary>
+    /// <summary>Default short vibrations asked for, in milliseconds (here only counted).</summary>
     public List<int> Vibrations { get; } = new();
     public virtual void Vibrate(int milliseconds) => Vibrations.Add(milliseconds);
+
+    /// <summary>Every call made on the vibrator service: "open", "vibrate N", "close".</summary>
+    public List<string> VibratorCalls { get; } = new();
+
+    public virtual IVibrator? OpenVibrator()
+    {
+        VibratorCalls.Add("open");
+        return new RecordingVibrator(VibratorCalls);
+    }
+
+    private sealed class RecordingVibrator : IVibrator
+    {
+        private readonly List<string> calls;
+        public RecordingVibrator(List<string> calls) => this.calls = calls;
+        public void Vibrate(long milliseconds) => calls.Add($"vibrate {milliseconds}");
+        public void Dispose() => calls.Add("close");
+    }
 
     /// <summary>Addresses that were handed to the browser (or would have been, headless).</summary>
     public List<string> OpenedUrls { get; } = new();

@@ -13,8 +13,10 @@ public interface IPlatform
     bool QuitRequested { get; }
     /// <summary>Opens an http or https address in the browser; anything else is refused (false).</summary>
     bool OpenUrl(string url);
-    /// <summary>A short vibration of the device, where it has one.</summary>
+    /// <summary>The platform's default short vibration, where the device has a vibrator.</summary>
     void Vibrate(int milliseconds);
+    /// <summary>The vibrator service for one use; null where the device has none.</summary>
+    IVibrator? OpenVibrator();
 }
 
 /// <summary>Checks an address before it goes to the browser.</summary>
