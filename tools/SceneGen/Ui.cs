@@ -18,7 +18,7 @@ public static class Ui
     ];
 
     /// <summary>The play data every screen shares (the first copy survives scene changes).</summary>
-    public static Obj PlayData() => new Obj("PlayData").With(new Comp("PlayData"));
+    public static Obj PlayData() => new Obj("PlayData").With(new Comp("PlayData"), new Comp("GoogleServiceManager"));
 
     /// <summary>The sound player with the game's music and effects.</summary>
     public static Obj AudioManager() =>
