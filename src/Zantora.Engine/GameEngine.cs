@@ -26,6 +26,7 @@ public sealed class GameEngine : IDisposable
     private string? pendingScene;
     private long drawnVersion = -1;
     private bool sizeKnown;
+    private FocusGroup? focus;
 
     public GameEngine(EngineServices services)
     {
@@ -189,6 +190,8 @@ public sealed class GameEngine : IDisposable
             var keyButtons = graph.KeyButtons;
             for (int i = 0; i < keyButtons.Length; i++) keyButtons[i].Deliver(Input);
         }
+        focus = TopFocusGroup();
+        if (!Input.Blocked) focus?.Deliver(Input);
 
         if (sceneRuns)
         {
@@ -210,6 +213,19 @@ public sealed class GameEngine : IDisposable
         graph.ApplyDestroys();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         return draw;
+    }
+
+    // The active focus group activated last has the keys and shows its ring.
+    private FocusGroup? TopFocusGroup()
+    {
+        FocusGroup? top = null;
+        var groups = graph.FocusGroups;
+        for (int i = 0; i < groups.Length; i++)
+        {
+            groups[i].Track();
+            if (groups[i].ActivatedAt >= 0 && (top == null || groups[i].ActivatedAt > top.ActivatedAt)) top = groups[i];
+        }
+        return top;
     }
 
     private void UpdateComponents()
@@ -254,6 +270,7 @@ public sealed class GameEngine : IDisposable
         LayOut();
         renderer.BeginFrame(WindowWidth, WindowHeight, Scene!.CameraBackground);
         canvas.Draw(renderer);
+        focus?.DrawRing(renderer, CanvasScale);
         Overlays.Draw(renderer, WindowWidth, WindowHeight, CanvasScale);
         renderer.EndFrame();
     }

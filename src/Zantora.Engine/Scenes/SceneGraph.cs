@@ -17,6 +17,7 @@ internal sealed class SceneGraph
     private readonly List<Component> destroyComponents = new();
     private Component[] updateOrder = Array.Empty<Component>();
     private KeyButton[] keyButtons = Array.Empty<KeyButton>();
+    private FocusGroup[] focusGroups = Array.Empty<FocusGroup>();
     private bool orderDirty = true;
 
     public SceneGraph(GameEngine engine, SceneLoader loader)
@@ -33,6 +34,9 @@ internal sealed class SceneGraph
 
     /// <summary>The keyboard-pressable objects, in tree order.</summary>
     public KeyButton[] KeyButtons { get { EnsureOrder(); return keyButtons; } }
+
+    /// <summary>The keyboard focus groups, in tree order.</summary>
+    public FocusGroup[] FocusGroups { get { EnsureOrder(); return focusGroups; } }
 
     /// <summary>Every loaded root: those that survive scene changes first, then the scene's.</summary>
     public IEnumerable<GameObject> Roots => survivors.Concat(Scene?.Roots ?? (IEnumerable<GameObject>)Array.Empty<GameObject>());
@@ -214,6 +218,7 @@ internal sealed class SceneGraph
         foreach (var root in Roots) Collect(root, list);
         updateOrder = list.ToArray();
         keyButtons = list.OfType<KeyButton>().ToArray();
+        focusGroups = list.OfType<FocusGroup>().ToArray();
         orderDirty = false;
     }
 }

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Zantora.Engine.Input;
+using Zantora.Engine.Scenes;
+
+namespace Zantora.Engine.UI;
+
+/// <summary>
+/// Keyboard focus over a set of on-screen buttons. The arrow keys move the focus to the nearest member in
+/// their direction, Tab to the next in list order; Enter or Space presses the focused member exactly as
+/// a pointer would (down events on the key going down, up and click events on it going up), drawn
+/// pressed meanwhile. A pointer pressing a member moves the focus there too. The engine draws a ring
+/// round the focused member, above the scene. Of several active groups the one activated last has the
+/// keys (a window opened over a screen takes them; closing it hands them back).
+/// </summary>
+public sealed class FocusGroup : Component
+{
+    /// <summary>Scene setting: the members' object names (or slash paths), in Tab order.</summary>
+    public List<string> members = new();
+    /// <summary>Scene setting: the member focused when the group starts; the first active one when empty.</summary>
+    public string initial = "";
+    /// <summary>Scene setting: keys that press the focused member.</summary>
+    public List<Key> activateKeys = new() { Key.Enter, Key.Space, Key.PadA };
+
+    private readonly List<GameObject> objects = new();
+    private int focus = -1;
+    private GameObject? pressed;
+    private Key pressedBy;
+    private bool wasActive;
+    private long activatedAt;
+
+    private sealed class Order
+    {
+        public long Next;
+    }
+
+    /// <summary>The focused member, or null.</summary>
+    public GameObject? Focused => focus >= 0 && focus < objects.Count ? objects[focus] : null;
+
+    protected internal override void Start()
+    {
+        objects.Clear();
+        foreach (var name in members)
+        {
+            var o = FindObject(name);
+            if (o == null) Engine.Log.Warning($"focus group on \"{GameObject.Path}\": no object \"{name}\"");
+            else objects.Add(o);
+        }
+        focus = InitialOrFirst();
+    }
+
+    // A group that starts hidden (a closed window) picks its member when it is first shown.
+    private int InitialOrFirst()
+    {
+        int i = objects.FindIndex(o => o.Name == initial || o.Path.EndsWith("/" + initial));
+        return i >= 0 && Usable(objects[i]) ? i : FirstUsable();
+    }
+
+    /// <summary>Moves the focus to a member (by object); ignored for an object outside the group.</summary>
+    public void SetFocus(GameObject member)
+    {
+        int i = objects.IndexOf(member);
+        if (i < 0 || i == focus) return;
+        focus = i;
+        Engine.MarkVisualChange();
+    }
+
+    private static bool Usable(GameObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
+
+    private int FirstUsable() => objects.FindIndex(Usable);
+
+    /// <summary>Notes whether the group is active this frame; a group that became active goes on top.</summary>
+    internal void Track()
+    {
+        bool active = IsActiveAndEnabled && Started;
+        if (active && !wasActive) activatedAt = ++Engine.Shared<Order>().Next;
+        wasActive = active;
+    }
+
+    internal long ActivatedAt => wasActive ? activatedAt : -1;
+
+    /// <summary>The button-event phase, for the group that has the keys.</summary>
+    internal void Deliver(InputState input)
+    {
+        if (Focused is not { } f || !Usable(f)) { focus = InitialOrFirst(); Engine.MarkVisualChange(); }
+        FollowPointer(input);
+        if (pressed != null)
+        {
+            if (!input.GetKeyUp(pressedBy) && Usable(pressed)) return;
+            var p = pressed;
+            pressed = null;
+            Release(p, fire: Usable(p));
+            return;
+        }
+        foreach (var k in activateKeys)
+            if (input.GetKeyDown(k) && Focused is { } target)
+            {
+                pressed = target;
+                pressedBy = k;
+                target.PressCount++;
+                Engine.MarkVisualChange();
+                PointerDispatcher.Fire(target, PointerEventKind.Down);
+                return;
+            }
+        if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);
+        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight)) Move(new Vector2(1, 0));
+        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) Move(new Vector2(-1, 0));
+        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) Move(new Vector2(0, 1));
+        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) Move(new Vector2(0, -1));
+    }
+
+    private void Release(GameObject target, bool fire)
+    {
+        target.PressCount = Math.Max(0, target.PressCount - 1);
+        Engine.MarkVisualChange();
+        if (!fire) return;
+        PointerDispatcher.Fire(target, PointerEventKind.Up);
+        PointerDispatcher.Fire(target, PointerEventKind.Click);
+    }
+
+    private void FollowPointer(InputState input)
+    {
+        var pointers = input.Pointers;
+        for (int i = 0; i < pointers.Count; i++)
+        {
+            if (!input.WentDown(pointers[i])) continue;
+            var hit = Engine.HitTest(pointers[i].Position.X, pointers[i].Position.Y);
+            for (var o = hit; o != null; o = o.Parent)
+                if (objects.Contains(o)) { SetFocus(o); return; }
+        }
+    }
+
+    private void Step(int by)
+    {
+        if (objects.Count == 0) return;
+        int start = focus < 0 ? (by > 0 ? -1 : 0) : focus;
+        for (int n = 1; n <= objects.Count; n++)
+        {
+            int i = ((start + by * n) % objects.Count + objects.Count) % objects.Count;
+            if (Usable(objects[i])) { focus = i; Engine.MarkVisualChange(); return; }
+        }
+    }
+
+    // The nearest usable member whose centre lies in the direction (window coordinates, y down);
+    // sideways distance counts double, so a member in line wins over a nearer one off to the side.
+    private void Move(Vector2 dir)
+    {
+        if (Focused is not { } from || Engine.ScreenRectOf(from) is not { } fr) { Step(1); return; }
+        var c = Centre(fr);
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            if (i == focus || !Usable(objects[i]) || Engine.ScreenRectOf(objects[i]) is not { } r) continue;
+            var d = Centre(r) - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            float score = along + 2 * side;
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        if (best < 0) return;
+        focus = best;
+        Engine.MarkVisualChange();
+    }
+
+    private static Vector2 Centre(RectF r) => new(r.X + r.W / 2, r.Y + r.H / 2);
+
+    private static readonly Color RingColour = new(1f, 0.82f, 0.3f, 1f);
+    private static readonly Color RingShadow = new(0.1f, 0.05f, 0.02f, 0.55f);
+
+    /// <summary>Draws the focus ring round the focused member.</summary>
+    internal void DrawRing(IRenderer r, float scale)
+    {
+        if (Focused is not { } f || !Usable(f) || Engine.ScreenRectOf(f) is not { } rect) return;
+        float gap = 5 * scale, t = MathF.Max(2f, 3.5f * scale);
+        var outer = new RectF(rect.X - gap - t, rect.Y - gap - t, rect.W + 2 * (gap + t), rect.H + 2 * (gap + t));
+        Frame(r, new RectF(outer.X + t * 0.6f, outer.Y + t * 0.6f, outer.W, outer.H), t, RingShadow);
+        Frame(r, outer, t, RingColour);
+    }
+
+    private static void Frame(IRenderer r, RectF o, float t, Color c)
+    {
+        r.FillRect(new RectF(o.X, o.Y, o.W, t), c);
+        r.FillRect(new RectF(o.X, o.Bottom - t, o.W, t), c);
+        r.FillRect(new RectF(o.X, o.Y + t, t, o.H - 2 * t), c);
+        r.FillRect(new RectF(o.Right - t, o.Y + t, t, o.H - 2 * t), c);
+    }
+}
