@@ -27,9 +27,6 @@ static class Handheld
     };
     public static readonly Dictionary<string, int> ClockDigits = new() { ["Number_H1"] = 1, ["Number_H0"] = 0, ["Number_M1"] = 0, ["Number_M0"] = 8 };
 
-    /// <summary>Where the game screen's layout puts each key and panel element (reference pixels).</summary>
-    public static Box Place(string name) => Manifest.Build().First(e => e.Name == name).Box;
-
     /// <summary>The handheld in reference coordinates; prefix keeps its gradient ids apart from the host's.</summary>
     public static string Markup(string prefix, IReadOnlyCollection<string> lit, IReadOnlyDictionary<string, int> digits)
     {

@@ -25,15 +25,14 @@ static class PackageArt
 
     // ---------------------------------------------------------------- shared pieces
 
-    /// <summary>The leaflet's paper with a printed double frame.</summary>
+    /// <summary>The leaflet's paper; its gradient goes into defs.</summary>
     static string Paper(StringBuilder defs)
     {
         defs.Append(Lin("paper", 0, 0, 0, 1, (0, "#FBF6EA"), (1, "#EFE4CD")));
-        var sb = new StringBuilder();
-        sb.Append(Rect(0, 0, 1000, 600, 10, "url(#paper)"));
-        return sb.ToString();
+        return Rect(0, 0, 1000, 600, 10, "url(#paper)");
     }
 
+    /// <summary>A printed double frame round the page.</summary>
     static string PaperFrame() => Frame(12, 12, 976, 576, 8, Pal.Navy, 2, 0.8f) + Frame(17, 17, 966, 566, 5, Pal.Navy, 0.8f, 0.6f);
 
     /// <summary>The five-colour band: horizontal stripes of height h each, from x0 to x1 at y.</summary>
