@@ -5,6 +5,9 @@ using ArtGen;
 string root = FindRoot();
 Out.AssetRoot = Path.Combine(root, "src", "Zantora", "Assets");
 Art.WriteAll();
+// The front-end pictures embed some of the files written above, so they come after them.
+ScreenArt.WriteAll();
+PackageArt.WriteAll();
 var elements = Manifest.Build();
 File.WriteAllText(Path.Combine(root, "tools", "ArtGen", "layout.json"), Manifest.Json(elements));
 Console.WriteLine($"wrote {Out.Written.Count} SVG files and layout.json ({elements.Count} elements)");
