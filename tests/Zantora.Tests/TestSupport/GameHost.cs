@@ -33,7 +33,7 @@ public sealed class GameHost : IDisposable
     /// pass one to start again on the same saves. With recordWrites the writes of the store are recorded.
     /// </summary>
     public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
-        bool recordWrites = false, DateTime? localTime = null, int seed = 1)
+        bool recordWrites = false, DateTime? localTime = null, int seed = 1, float frameStep = 1f / 60f)
     {
         TempDir? own = dataFolder == null ? new TempDir("zantora-data") : null;
         var folder = dataFolder ?? own!.Path;
@@ -48,6 +48,7 @@ public sealed class GameHost : IDisposable
             SystemLanguage = systemLanguage,
             LocalTime = localTime ?? new DateTime(2026, 1, 1, 9, 5, 0),
             Seed = seed,
+            FrameStep = frameStep,
         });
         var game = new GameHost(host, folder, own, prefs);
         try { host.Load(scene); }
