@@ -79,7 +79,11 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>Starts the program with these arguments; without a data folder a temporary one is used.</summary>
     public static DesktopRunner Start(string? dataFolder = null, params string[] args) => Start(dataFolder, true, args);
 
-    private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args)
+    /// <summary>As <see cref="Start(string?, string[])"/>, with environment variables set (a null value removes one).</summary>
+    public static DesktopRunner StartWithEnvironment(IReadOnlyDictionary<string, string?> environment, string? dataFolder, params string[] args) =>
+        Start(dataFolder, true, args, environment);
+
+    private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var dll = ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora.Launcher/bin/…/Zantora.dll)");
         TempDir? own = dataFolder == null ? new TempDir("zantora-desktop") : null;
@@ -101,6 +105,11 @@ public sealed class DesktopRunner : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Even without the option nothing may land in the user's own data folder.
         psi.Environment["ZANTORA_DATA_DIR"] = folder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         var p = new Process { StartInfo = psi };
         var runner = new DesktopRunner(p, folder, own);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (runner.stdout) runner.stdout.AppendLine(e.Data); };
