@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;
 

@@ -12,6 +12,7 @@ public sealed partial class GameTitleManager
     // In slide order: the options icon first, the play icon last.
     private static readonly string[] SysIconNames = { "BackButton", "ManualButton", "PlayButton" };
     private static readonly string[] SysIconKeys = { "sysIcon0", "sysIcon1", "sysIcon2" };
+    private static readonly string[] ColourOrder = { "PlayButton", "ManualButton", "BackButton" };
 
     private void dispSystemIcon(int ptNum)
     {
@@ -37,7 +38,7 @@ public sealed partial class GameTitleManager
     private void menuIconColorSet(bool dispFlag)
     {
         float alpha = dispFlag ? GameManager.GameTitle_PushOnAlphaColor : GameManager.GameTitle_PushOffAlphaColor;
-        foreach (var name in new[] { "PlayButton", "ManualButton", "BackButton" })
+        foreach (var name in ColourOrder)
             if (FindObject(name)?.GetComponent<Image>() is { } image) image.Color = image.Color.WithAlpha(alpha);
     }
 }
