@@ -149,6 +149,7 @@ public sealed class GameEngine : IDisposable
         ApplyDestroys();
         MarkVisualChange();
         Log.Info($"scene \"{name}\" loaded");
+        SaveProblemNotice.ShowIfDue(this);
     }
 
     /// <summary>A component that cannot wake or start leaves a half-built scene: that is reported as a scene error.</summary>
