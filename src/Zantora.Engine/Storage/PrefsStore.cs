@@ -24,6 +24,8 @@ public sealed class PrefsStore : IPrefs
         int.TryParse(Environment.GetEnvironmentVariable(RenameDelayVariable), out var ms) && ms > 0 ? Math.Min(ms, 10_000) : 0;
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    // A key given twice (at any depth) leaves it unclear which value is meant: such a file cannot be read.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log log;
@@ -72,11 +74,8 @@ public sealed class PrefsStore : IPrefs
         try
         {
             var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the top level is not an object");
-            // Enumerating builds the key table, which is where a duplicate key is found.
-            var read = new List<KeyValuePair<string, JsonNode?>>();
-            foreach (var (k, v) in obj) read.Add(new(k, v?.DeepClone()));
-            foreach (var (k, v) in read) values[k] = v;
+            if (JsonNode.Parse(text, documentOptions: ReadOptions) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            foreach (var (k, v) in obj) values[k] = v?.DeepClone();
         }
         catch (Exception e)
         {
