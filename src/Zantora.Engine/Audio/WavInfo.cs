@@ -39,7 +39,7 @@ public static class WavInfo
                 left -= 8;
                 if (id == "data")
                 {
-                    if (byteRate == 0) return "the data chunk comes before the format chunk";
+                    if (byteRate == 0) return "no format chunk before the data chunk";
                     if (size > left) return $"the header declares {size} bytes of sound but the file holds {left}";
                     if (size < blockAlign) return "the data chunk holds no sound";
                     header = new Header(byteRate, size);
