@@ -37,7 +37,7 @@ internal sealed class FontCheck
     {
         var font = new FontCheck(bytes);
         try { font.ReadTables(); problem = null; return font; }
-        catch (BadFont e) { problem = e.Message; return null; }
+        catch (Exception e) { problem = Reason(e); return null; }
     }
 
     /// <summary>
@@ -56,8 +56,12 @@ internal sealed class FontCheck
             }
             return null;
         }
-        catch (BadFont e) { return e.Message; }
+        catch (Exception e) { return Reason(e); }
     }
+
+    // Whatever goes wrong while checking, the font is not handed on: a fault here costs the text its
+    // look, never the game.
+    private static string Reason(Exception e) => e is BadFont ? e.Message : $"the font cannot be checked: {e.GetType().Name}: {e.Message}";
 
     private sealed class BadFont(string message) : Exception(message);
 
