@@ -77,8 +77,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var started = System.Diagnostics.Stopwatch.StartNew();
         string? problem = null;
         fontCheck ??= FontCheck.Open(fontFile, out problem);
-        problem ??= fontCheck!.CheckCharacters(cps, FontBaseSize);
-        if (problem != null) { UseBuiltInFont(problem); return; }
+        problem ??= fontCheck?.CheckCharacters(cps, FontBaseSize);
+        if (fontCheck == null || problem != null) { UseBuiltInFont(problem ?? "it cannot be read"); return; }
         var loaded = Raylib.LoadFontFromMemory(".ttf", fontCheck.Data, FontBaseSize, cps, cps.Length);
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
