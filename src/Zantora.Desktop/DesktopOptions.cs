@@ -20,4 +20,8 @@ public sealed class DesktopOptions
     public string ExtraFontText { get; init; } = "";
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
+    /// <summary>Called once per frame after the engine ran (and maybe drew) it, for measuring.</summary>
+    public Action<DesktopHost>? AfterFrame { get; init; }
+    /// <summary>Makes the rewarded-video network once the engine exists; none leaves the videos off.</summary>
+    public Func<Zantora.Engine.GameEngine, Zantora.Engine.Platform.IRewardedVideoNetwork>? RewardedVideo { get; init; }
 }

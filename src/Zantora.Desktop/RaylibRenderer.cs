@@ -15,7 +15,7 @@ namespace Zantora.Desktop;
 /// Text uses the shipped TTF, loaded with only the characters the game uses; a character seen for the
 /// first time is added and the font reloaded before the next frame.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -95,6 +95,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void EndFrame() => Raylib.EndDrawing();
+
+    private readonly FrameReadback readback = new();
+
+    /// <summary>Milliseconds the last frame read-back took on the main loop.</summary>
+    public double LastReadMilliseconds { get; private set; }
+
+    /// <summary>The frame drawn so far, read from the back buffer before it is shown.</summary>
+    public FrameImage ReadFrame()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive(); // what is still batched must be on the buffer before it is read
+        var frame = readback.Read(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        LastReadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return frame;
+    }
 
     public void FillRect(RectF rect, EColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.W, rect.H), ToRaylib(color));

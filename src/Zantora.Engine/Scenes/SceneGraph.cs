@@ -17,6 +17,7 @@ internal sealed class SceneGraph
     private readonly List<Component> destroyComponents = new();
     private Component[] updateOrder = Array.Empty<Component>();
     private KeyButton[] keyButtons = Array.Empty<KeyButton>();
+    private Component[] alwaysUpdated = Array.Empty<Component>();
     private bool orderDirty = true;
 
     public SceneGraph(GameEngine engine, SceneLoader loader)
@@ -33,6 +34,9 @@ internal sealed class SceneGraph
 
     /// <summary>The keyboard-pressable objects, in tree order.</summary>
     public KeyButton[] KeyButtons { get { EnsureOrder(); return keyButtons; } }
+
+    /// <summary>The components that act in every frame (<see cref="IAlwaysUpdated"/>), in tree order.</summary>
+    public Component[] AlwaysUpdated { get { EnsureOrder(); return alwaysUpdated; } }
 
     /// <summary>Every loaded root: those that survive scene changes first, then the scene's.</summary>
     public IEnumerable<GameObject> Roots => survivors.Concat(Scene?.Roots ?? (IEnumerable<GameObject>)Array.Empty<GameObject>());
@@ -214,6 +218,7 @@ internal sealed class SceneGraph
         foreach (var root in Roots) Collect(root, list);
         updateOrder = list.ToArray();
         keyButtons = list.OfType<KeyButton>().ToArray();
+        alwaysUpdated = list.Where(c => c is IAlwaysUpdated).ToArray();
         orderDirty = false;
     }
 }

@@ -319,4 +319,12 @@ public sealed partial class GamePlayManager : Component
         dp?.DispScore(ShownCoins(), true);
         videoObj?.Load();
     }
+
+    /// <summary>A video watched to its end: the coin display, a second note and the next video.</summary>
+    public void rewardVideoShowComplete()
+    {
+        initGetCoinDispData();
+        AudioManager.Instance?.PlaySE("pipi", 1.0f);
+        videoObj?.Load();
+    }
 }
