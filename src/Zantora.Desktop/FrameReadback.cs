@@ -11,7 +11,7 @@ namespace Zantora.Desktop;
 /// </summary>
 internal sealed unsafe class FrameReadback
 {
-    private const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
     private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> readPixels;
 
     public FrameReadback()
@@ -35,9 +35,10 @@ internal sealed unsafe class FrameReadback
         var pixels = new byte[width * height * FrameImage.BytesPerPixel];
         if (readPixels != null)
         {
-            fixed (byte* p = pixels) readPixels(0, 0, width, height, GlRgba, GlUnsignedByte, p);
+            // The window's own byte order (blue first) comes back without a conversion pass.
+            fixed (byte* p = pixels) readPixels(0, 0, width, height, GlBgra, GlUnsignedByte, p);
             FlipRows(pixels, width * FrameImage.BytesPerPixel, height);
-            return new FrameImage(width, height, pixels);
+            return new FrameImage(width, height, pixels, PixelOrder.Bgrx);
         }
         var image = Raylib.LoadImageFromScreen();
         try

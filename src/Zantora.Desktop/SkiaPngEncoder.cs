@@ -9,7 +9,8 @@ public sealed unsafe class SkiaPngEncoder : IPngEncoder
 {
     public byte[] EncodePng(FrameImage frame)
     {
-        var info = new SKImageInfo(frame.Width, frame.Height, SKColorType.Rgb888x, SKAlphaType.Opaque);
+        var type = frame.Order == PixelOrder.Bgrx ? SKColorType.Bgra8888 : SKColorType.Rgb888x;
+        var info = new SKImageInfo(frame.Width, frame.Height, type, SKAlphaType.Opaque);
         fixed (byte* p = frame.Pixels)
         {
             using var pixmap = new SKPixmap(info, (IntPtr)p, frame.Width * FrameImage.BytesPerPixel);
