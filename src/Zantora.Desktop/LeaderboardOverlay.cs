@@ -86,7 +86,7 @@ public sealed class LeaderboardOverlay : Overlay
     {
         Centred(r, title, x + w / 2, y, 30 * k, Red);
         y += 46 * k;
-        float rankX = x + 8 * k, nameX = x + 70 * k, scoreRight = x + w * 0.66f, dateX = x + w * 0.70f, size = 20 * k, row = 34 * k;
+        float rankX = x + 8 * k, nameX = x + 64 * k, scoreRight = x + w * 0.58f, dateX = x + w * 0.63f, size = 20 * k, row = 34 * k;
         Text(r, "RANK", rankX, y, 14 * k, Soft);
         Text(r, "NAME", nameX, y, 14 * k, Soft);
         Right(r, "SCORE", scoreRight, y, 14 * k, Soft);
@@ -102,7 +102,7 @@ public sealed class LeaderboardOverlay : Overlay
             if (e.Newest) r.FillRect(new RectF(x, y, w, row), Mark);
             float ty = y + (row - size) / 2;
             Text(r, e.Rank.ToString(), rankX, ty, size, InkColor);
-            Text(r, Fit(r, e.Player, scoreRight - 70 * k - nameX, size), nameX, ty, size, InkColor);
+            Text(r, Fit(r, e.Player, scoreRight - 80 * k - nameX, size), nameX, ty, size, InkColor);
             Right(r, e.Score.ToString(), scoreRight, ty, size, InkColor);
             Text(r, e.Achieved.ToString("yyyy-MM-dd"), dateX, ty, size * 0.85f, InkColor);
             if (e.Newest) Right(r, "NEW", x + w - 6 * k, ty + size * 0.1f, size * 0.7f, Red);
