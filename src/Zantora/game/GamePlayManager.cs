@@ -309,6 +309,10 @@ public sealed partial class GamePlayManager : Component
 
     public void initGetCoinDispData()
     {
+        // The coin display ends whatever ran before it: a miss sequence or a lamp test left running would
+        // otherwise go on drawing the game or every figure over the coin count.
+        stopRunRoutine();
+        pl?.StopPlayerRoutine();
         AudioManager.Instance?.PlaySE("pipi", 1.0f);
         pd?.AddPlayerCoin_Credit(1);
         initData();

@@ -109,6 +109,31 @@ public sealed class CoinVideoTests
         Assert.Empty(g.LitFigures().Where(s => s is not VeskDisplay.DisplayManager.Segment.Onpu0 and not VeskDisplay.DisplayManager.Segment.Onpu1));
     }
 
+    [Theory]
+    [InlineData("a miss sequence")]
+    [InlineData("a lamp test")]
+    public void NothingLeftRunningDrawsOverTheCoinDisplay(string running)
+    {
+        using var g = new ClockGame();
+        g.Host.Tap("Key_Coin");
+        Ad(g).Finish();
+        if (running == "a lamp test") g.Host.Tap("Key_Acl");
+        else
+        {
+            g.Host.PointerDown("Key_Game_A");
+            g.Host.PointerUp("Key_Game_A");
+            g.Host.PressKey(Key.Z);
+            Assert.Equal(PlayStatus.Miss, g.Gm.pStatus);
+        }
+        g.Host.RunSeconds(0.5);
+        Assert.Equal(GameStatus.GetCoin, g.Gm.status);
+
+        g.Host.RunSeconds(3);
+        Assert.Equal(GameStatus.GetCoin, g.Gm.status);
+        Assert.Equal("4", g.Readout());
+        Assert.Empty(g.LitFigures().Where(s => s is not VeskDisplay.DisplayManager.Segment.Onpu0 and not VeskDisplay.DisplayManager.Segment.Onpu1));
+    }
+
     [Fact]
     public void AWatchedVideoShowsTheCoinWithAnotherNoteAndTheNextVideo()
     {
