@@ -24,7 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Log log;
     private readonly RaylibRenderer renderer;
     private readonly DesktopPlatform platform;
-    private readonly LocalGameServices gameServices;
+    private readonly IGameServices gameServices;
     private volatile bool signalled;
     private readonly List<PosixSignalRegistration> signals = new();
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
@@ -60,7 +60,7 @@ public sealed class DesktopHost : IDisposable
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
         if (options.Mute) log.Info("started muted");
-        platform.GameServices = gameServices = new LocalGameServices(Engine, options.DataFolder);
+        platform.GameServices = gameServices = options.GameServices?.Invoke(Engine) ?? new LocalGameServices(Engine, options.DataFolder);
         platform.RewardedVideo = options.RewardedVideo?.Invoke(Engine);
         renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText + LeaderboardOverlay.Texts), log, Path.Combine(options.DataFolder, "cache", "figures"));
     }
@@ -178,7 +178,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        gameServices.Dispose();
+        (gameServices as IDisposable)?.Dispose();
         renderer.Dispose();
         Engine.Dispose();
         Raylib.CloseWindow();
