@@ -178,7 +178,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame of dt seconds, in this order: input → button events (pointers, then keys that press
-    /// on-screen objects) → Update of every active component → routines resumed after their waits →
+    /// on-screen objects) → calls posted to the main loop → window-wide keys (<see cref="IAlwaysUpdated"/>,
+    /// which run even while the scene stands still) → Update of every active component → routines resumed after their waits →
     /// tweens → draw → end-of-frame routines → pending destroys → pending scene change. While the scene's
     /// time stands still (an overlay is open, or the host paused the game) the scene's part of the frame
     /// does not run: only the overlays get input and time. With a renderer it draws when something drawn
