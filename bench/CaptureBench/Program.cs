@@ -1,7 +1,9 @@
 // The cost of a screenshot to play: the real game screen in a window (2560×1440 by default), drawn
 // every frame as during a game, with F12 pressed once a second. Prints the frame time of ordinary
 // frames, of the frame that reads the picture back, and of the frames while the PNG is encoded and
-// written in the background. Needs an X display with a screen of that size:
+// written in the background. Under Xvfb the frames are drawn and read back by the software renderer, so
+// the figures there are an upper bound for a machine with a graphics card. Needs an X display with a
+// screen of that size:
 //   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/CaptureBench [-- captures [width height]]
 using System.Diagnostics;
 using Zantora;
@@ -70,7 +72,7 @@ using (var host = new DesktopHost(new DesktopOptions
 
 int files = Directory.GetFiles(data, "*.png").Length;
 var written = log.Lines.Count(l => l.StartsWith("screenshot written"));
-Console.WriteLine($"window {width}×{height}, every frame drawn, {taken} captures ({written} written, {files} files: captures in one second share a name)");
+Console.WriteLine($"window {width}×{height}, every frame drawn, {taken} captures, {written} written to {files} files");
 Console.WriteLine($"  ordinary frame     median {Median(ordinary):0.00} ms, max {Max(ordinary):0.00} ms");
 Console.WriteLine($"  capture frame      median {Median(readFrames):0.00} ms, max {Max(readFrames):0.00} ms (of which the read-back median {Median(readBacks):0.00} ms)");
 Console.WriteLine($"  0.5 s after        median {Median(after):0.00} ms, max {Max(after):0.00} ms (PNG encoded and written in the background)");
