@@ -24,6 +24,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibRenderer renderer;
     private readonly DesktopPlatform platform;
     private readonly ShutdownSignals signals;
+    private readonly IGameServices gameServices;
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
     private bool mouseWasDown;
@@ -57,10 +58,15 @@ public sealed class DesktopHost : IDisposable
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
         if (options.Mute) log.Info("started muted");
-        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText), log, Path.Combine(options.DataFolder, "cache", "figures"));
+        platform.GameServices = gameServices = options.GameServices?.Invoke(Engine) ?? new LocalGameServices(Engine, options.DataFolder);
+        platform.RewardedVideo = options.RewardedVideo?.Invoke(Engine);
+        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText + LeaderboardOverlay.Texts), log, Path.Combine(options.DataFolder, "cache", "figures"));
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>Milliseconds the last frame read-back (screenshot) took on the main loop.</summary>
+    public double LastFrameReadMilliseconds => renderer.LastReadMilliseconds;
 
     /// <summary>Every string of every scene file and text resource, so the font starts with all its characters.</summary>
     private static IEnumerable<string> SceneTexts(string root, string extra)
@@ -117,6 +123,7 @@ public sealed class DesktopHost : IDisposable
                 options.BeforeFrame?.Invoke(this);
                 bool last1 = acc < Step - 1e-9;
                 bool drew = Engine.RunFrame((float)Step, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last1 ? renderer : null, force && last1);
+                options.AfterFrame?.Invoke(this);
                 frames++;
                 if (drew)
                 {
@@ -169,6 +176,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        (gameServices as IDisposable)?.Dispose();
         renderer.Dispose();
         Engine.Dispose();
         Raylib.CloseWindow();

@@ -16,7 +16,7 @@ namespace Zantora.Desktop;
 /// first time is added and the font reloaded before the next frame. The font is checked before Raylib
 /// reads it; one that cannot be used (missing, damaged) gives way to Raylib's built-in font.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -121,6 +121,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void EndFrame() => Raylib.EndDrawing();
+
+    private readonly FrameReadback readback = new();
+
+    /// <summary>Milliseconds the last frame read-back took on the main loop.</summary>
+    public double LastReadMilliseconds { get; private set; }
+
+    /// <summary>The frame drawn so far, read from the back buffer before it is shown.</summary>
+    public FrameImage ReadFrame()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive(); // what is still batched must be on the buffer before it is read
+        var frame = readback.Read(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        LastReadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return frame;
+    }
 
     public void FillRect(RectF rect, EColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.W, rect.H), ToRaylib(color));

@@ -40,7 +40,8 @@ try
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
-        ExtraFontText = PlayData.QuitMessage + "YesNoClose",
+        ExtraFontText = PlayData.QuitMessage + "YesNoClose" + HouseVideoOverlay.Texts,
+        RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);
     return host.Run();
 }
