@@ -22,6 +22,7 @@ public class Text : Graphic
     private readonly List<TextRun> layout = new();
     private RectF layoutRect;
     private float layoutScale = -1;
+    private int layoutMetrics;
 
     public string Value
     {
@@ -55,7 +56,7 @@ public class Text : Graphic
     {
         var tint = Color * DrawTint;
         if (tint.A <= 0f || text.Length == 0) return;
-        if (scale != layoutScale || rect != layoutRect) Layout(renderer, rect, scale);
+        if (scale != layoutScale || rect != layoutRect || renderer.TextMetricsVersion != layoutMetrics) Layout(renderer, rect, scale);
         for (int i = 0; i < layout.Count; i++)
         {
             var run = layout[i];
@@ -73,6 +74,7 @@ public class Text : Graphic
         layout.Clear();
         layoutRect = rect;
         layoutScale = scale;
+        layoutMetrics = renderer.TextMetricsVersion;
 
         // Split the spans into lines of pieces, measure each line, then place it.
         var lines = new List<List<(string s, int start, int len, Color? col, float size)>> { new() };

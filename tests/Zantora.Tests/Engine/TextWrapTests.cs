@@ -11,11 +11,14 @@ public sealed class TextWrapTests
     {
         private readonly NullRenderer measure = new();
         public List<TextRun> Runs { get; } = new();
+        /// <summary>Widens every character by this factor (a font whose glyphs arrived).</summary>
+        public float Widen { get; set; } = 1;
+        public int TextMetricsVersion { get; set; }
         public void BeginFrame(int windowWidth, int windowHeight, Color clear) => Runs.Clear();
         public void FillRect(RectF rect, Color color) { }
         public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) { }
         public void DrawText(in TextRun run) => Runs.Add(run);
-        public float MeasureText(ReadOnlySpan<char> text, float size) => measure.MeasureText(text, size);
+        public float MeasureText(ReadOnlySpan<char> text, float size) => measure.MeasureText(text, size) * Widen;
         public void EndFrame() { }
 
         /// <summary>The drawn lines, top to bottom, each as its runs' text joined; lines are 12 apart (size 10, spacing 1.2).</summary>
@@ -84,6 +87,20 @@ public sealed class TextWrapTests
         Assert.Equal(new[] { "aaa bbb ccc" }, r.Lines());
         r.BeginFrame(0, 0, Color.Black);
         label.Draw(r, new RectF(0, 0, 20, 100), 1);
+        Assert.Equal(new[] { "aaa", "bbb", "ccc" }, r.Lines());
+    }
+
+    [Fact]
+    public void A_label_lays_out_again_when_the_renderer_reports_new_text_measures()
+    {
+        var label = new Text { Value = "aaa bbb ccc", FontSize = 10, WordWrap = true };
+        var r = new RunRecorder();
+        label.Draw(r, new RectF(0, 0, 60, 100), 1);
+        Assert.Equal(new[] { "aaa bbb ccc" }, r.Lines());
+        r.BeginFrame(0, 0, Color.Black);
+        r.Widen = 2;
+        r.TextMetricsVersion++;
+        label.Draw(r, new RectF(0, 0, 60, 100), 1);
         Assert.Equal(new[] { "aaa", "bbb", "ccc" }, r.Lines());
     }
 }
