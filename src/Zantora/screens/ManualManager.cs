@@ -355,14 +355,4 @@ public sealed class ManualManager : Component
         "音楽・効果音",
         "",
         "C#（.NET）とRaylib");
-
-    /// <summary>Every text the manual shows, for preparing the font.</summary>
-    public static string AllTexts
-    {
-        get
-        {
-            var m = new ManualManager();
-            return string.Concat(m.Game_Title) + string.Concat(m.Game_TextAll) + string.Concat(m.Game_TextLeft) + string.Concat(m.Game_TextRight);
-        }
-    }
 }
