@@ -10,11 +10,20 @@ var game = Path.Combine(root, "src", "Zantora.Launcher", "bin", "Debug", "net10.
 if (!File.Exists(game)) { Console.Error.WriteLine($"build the game first: {game} not found"); return 1; }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("no DISPLAY: run under xvfb-run"); return 1; }
 
-double idle = Measure(false), always = Measure(true);
+double idle = Measure(false), moving = Measure(false, moveMouse: true), always = Measure(true);
 Console.WriteLine($"clock mode, {seconds} s: CPU {idle:0.0} % of a core drawing only on change, {always:0.0} % drawing every frame ({(always > 0 ? idle / always * 100 : 0):0} %)");
+Console.WriteLine($"clock mode with the mouse moving over the window: {moving:0.0} % ({(idle > 0 ? (moving / idle - 1) * 100 : 0):+0;-0} % against the still mouse)");
 return 0;
 
-double Measure(bool redrawAlways)
+// Moves the pointer across the window in small steps for the whole measurement, as a restless player would.
+static Process? MoveMouse(int seconds)
+{
+    var script = $"end=$((SECONDS+{seconds + 1})); while [ $SECONDS -lt $end ]; do for x in $(seq 100 40 1180); do xdotool mousemove $x 360; sleep 0.01; done; done";
+    try { return Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", script }, RedirectStandardError = true }); }
+    catch (System.ComponentModel.Win32Exception) { return null; }
+}
+
+double Measure(bool redrawAlways, bool moveMouse = false)
 {
     var data = Path.Combine(Path.GetTempPath(), "zantora-idle-" + Guid.NewGuid().ToString("N"));
     var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
@@ -25,6 +34,7 @@ double Measure(bool redrawAlways)
     p.BeginErrorReadLine();
     p.BeginOutputReadLine();
     Thread.Sleep(4000); // start-up and the first figures
+    using var mover = moveMouse ? MoveMouse(seconds) : null;
     var before = p.TotalProcessorTime;
     var wall = Stopwatch.StartNew();
     Thread.Sleep(seconds * 1000);

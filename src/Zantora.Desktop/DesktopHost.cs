@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zantora.Engine;
 using Zantora.Engine.Audio;
@@ -15,7 +14,7 @@ namespace Zantora.Desktop;
 /// The game in a desktop window. Logic runs at a fixed 60 steps per second; a frame is drawn only when
 /// something drawn changed (or the window was resized or regained focus), so an idle LCD costs almost
 /// nothing. The loop sleeps between frames instead of spinning. F11 toggles fullscreen. Closing the
-/// window, SIGINT or SIGTERM end it cleanly.
+/// window, SIGINT, SIGTERM, SIGHUP or SIGQUIT end it cleanly.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -24,8 +23,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Log log;
     private readonly RaylibRenderer renderer;
     private readonly DesktopPlatform platform;
-    private volatile bool signalled;
-    private readonly List<PosixSignalRegistration> signals = new();
+    private readonly ShutdownSignals signals;
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
     private bool mouseWasDown;
@@ -34,12 +32,12 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.log = log;
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-            signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; signalled = true; }));
+        signals = new ShutdownSignals(log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game logs what matters itself
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        DisplayLossHandler.Install(log);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.TryAttach(log);
@@ -98,7 +96,7 @@ public sealed class DesktopHost : IDisposable
         double next = 0, acc = 0, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
-        while (!signalled && !Raylib.WindowShouldClose() && !platform.QuitRequested)
+        while (!signals.Requested && !Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             acc += now - last;
@@ -129,7 +127,7 @@ public sealed class DesktopHost : IDisposable
                     if (!firstDrawn) { firstDrawn = true; log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)"); }
                 }
                 else if (!last1) Raylib.PollInputEvents();
-                if (platform.QuitRequested || Engine.PendingScene == null && signalled) break;
+                if (platform.QuitRequested || Engine.PendingScene == null && signals.Requested) break;
             }
             if (!anyDrawn) Raylib.PollInputEvents();
             next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
@@ -176,6 +174,6 @@ public sealed class DesktopHost : IDisposable
         renderer.Dispose();
         Engine.Dispose();
         Raylib.CloseWindow();
-        foreach (var s in signals) s.Dispose();
+        signals.Dispose();
     }
 }

@@ -131,6 +131,7 @@ public sealed class GameEngine : IDisposable
         canvas.Invalidate();
         MarkVisualChange();
         Log.Info($"scene \"{name}\" loaded");
+        SaveProblemNotice.ShowIfDue(this);
     }
 
     internal void Attach(GameObject o) => graph.Attach(o);

@@ -59,4 +59,17 @@ public sealed class RedrawTests : IDisposable
         host.KeyUp(Key.A);
         Assert.Equal(drawn + 2, host.Renderer.Frames);
     }
+
+    [Fact]
+    public void A_pointer_only_moving_over_the_window_draws_nothing()
+    {
+        var host = Start();
+        int drawn = host.Renderer.Frames;
+        for (int x = 0; x < 1280; x += 16)
+        {
+            host.Engine.Input.SetPointer(0, new System.Numerics.Vector2(x, 300), false);
+            host.Step();
+        }
+        Assert.Equal(drawn, host.Renderer.Frames);
+    }
 }

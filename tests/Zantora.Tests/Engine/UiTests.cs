@@ -110,6 +110,22 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
+    public void A_press_and_release_between_two_frames_is_still_a_click()
+    {
+        fx.Objects("S", Buttons);
+        var host = fx.Host().Load("S");
+        host.Step();
+        var centre = host.Engine.ScreenRectOf(host.Find("Left"))!.Value;
+        var at = new System.Numerics.Vector2(centre.X + centre.W / 2, centre.Y + centre.H / 2);
+        host.Engine.Input.SetPointer(0, at, true);
+        host.Engine.Input.SetPointer(0, at, false);
+        host.Step();
+        Assert.Equal(new[] { "L.Down" }, Trace(host));
+        host.Step();
+        Assert.Equal(new[] { "L.Down", "L.Up", "L.Click(7)" }, Trace(host));
+    }
+
+    [Fact]
     public void Releasing_away_from_the_object_gives_up_but_no_click()
     {
         fx.Objects("S", Buttons);

@@ -1,0 +1,39 @@
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The mouse as a player uses it on the real window.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class InputDesktopTests
+{
+    [DesktopFact]
+    public void A_click_faster_than_a_frame_still_presses_the_on_screen_key()
+    {
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
+        int window = game.WaitForWindow();
+        WaitForLog(game, "first frame drawn");
+        // MENU's centre on the 1280×720 canvas; press and release sent back to back, well inside one frame.
+        DesktopRunner.Tool("xdotool", "mousemove", "--window", window.ToString(), "158", "518");
+        Thread.Sleep(300);
+        var (code, output) = DesktopRunner.Tool("xdotool", "mousedown", "1", "mouseup", "1");
+        Assert.True(code == 0, output);
+        WaitForLog(game, "scene \"PT_Title\" loaded");
+    }
+
+    private static void WaitForLog(DesktopRunner game, string text)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (File.Exists(game.LogFile) && ReadShared(game.LogFile).Contains(text)) return;
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"the log never said \"{text}\"\n{game.Describe()}");
+    }
+
+    private static string ReadShared(string file)
+    {
+        using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(s).ReadToEnd();
+    }
+}
