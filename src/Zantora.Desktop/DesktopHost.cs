@@ -100,7 +100,7 @@ public sealed class DesktopHost : IDisposable
         Engine.LoadSceneNow(options.FirstScene);
         var clock = Stopwatch.StartNew();
         double next = 0, acc = 0, last = 0;
-        bool firstDrawn = false, focused = Raylib.IsWindowFocused();
+        bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
         while (!signals.Requested && !Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
@@ -108,7 +108,8 @@ public sealed class DesktopHost : IDisposable
             acc += now - last;
             last = now;
             if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
-            bool force = options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
+            // A redraw asked for stays asked for until a frame is drawn: a pass of the loop can run no frame.
+            force |= options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }
@@ -124,6 +125,7 @@ public sealed class DesktopHost : IDisposable
                 bool last1 = acc < Step - 1e-9;
                 bool drew = Engine.RunFrame((float)Step, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last1 ? renderer : null, force && last1);
                 options.AfterFrame?.Invoke(this);
+                if (last1) force = false;
                 frames++;
                 if (drew)
                 {

@@ -53,6 +53,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     /// <summary>Milliseconds spent rasterising SVG so far (start-up measurement).</summary>
     public double RasterMilliseconds { get; private set; }
     public int TexturesCreated { get; private set; }
+    /// <summary>Counts the font loads: text measured before a load may measure differently after it.</summary>
+    public int TextMetricsVersion { get; private set; }
     /// <summary>Set when the font had to grow this frame; the host draws again next frame.</summary>
     public bool WantsRedraw { get; set; }
 
@@ -90,6 +92,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         fontLoaded = true;
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        TextMetricsVersion++;
         log.Info($"font loaded with {cps.Length} characters in {started.ElapsedMilliseconds} ms");
     }
 
@@ -101,6 +104,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         fontCheck = null;
         font = Raylib.GetFontDefault();
         fontLoaded = font.GlyphCount > 0;
+        TextMetricsVersion++;
     }
 
     /// <summary>Raylib's built-in font has no advance widths; its letters are set one font pixel apart.</summary>
@@ -213,7 +217,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         {
             int cp = NextCodepoint(span, ref i);
             int gi = Raylib.GetGlyphIndex(font, cp);
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
+            // A character the font does not have yet is left out (not drawn as '?') for the one frame
+            // until the font has grown; the built-in font never grows, so it shows its '?'.
+            bool known = builtInFont || font.Glyphs[gi].Value == cp;
+            if (cp != ' ' && cp != '\t' && known) Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
             x += (Advance(gi) + Spacing) * scale;
         }
     }
