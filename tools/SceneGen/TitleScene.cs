@@ -2,7 +2,7 @@
 // name, rules and high scores; along the bottom the character button, the rank button (Arcade only) and
 // the three menu icons (settings, manual, play); the character window slides up from below.
 // Boxes are top-left origin, y down, on the 1280x720 canvas. The icons and the character button are
-// anchored to the bottom edge and slide up to 54 above it; the window rests below the canvas until opened.
+// anchored to the bottom edge and rise to 54 above it; the window rests below the canvas until opened.
 namespace SceneGen;
 
 public sealed class TitleScene : ISceneSource
@@ -12,8 +12,9 @@ public sealed class TitleScene : ISceneSource
     private const string Ink = "#3A2A22";
     private const string Red = "#BF2333";
 
-    // Where the sliding objects wait before their slide: below the bottom edge.
-    private const double HiddenY = -200;
+    // Where the sliding objects wait before their slide: mostly below the bottom edge, so they rise
+    // into view; their centres stay just inside it, so a press that comes at once still lands.
+    private const double HiddenY = -56;
 
     /// <summary>The menu icons, left to right: object, kind, picture, caption in English and Japanese, x.</summary>
     private static readonly (string Name, string Kind, string Sprite, string En, string Ja, double X)[] MenuIcons =

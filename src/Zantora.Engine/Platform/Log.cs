@@ -36,8 +36,11 @@ public sealed class Log : IDisposable
         {
             Lines.Add(message);
             if (Lines.Count > 1000) Lines.RemoveAt(0);
-            if (toStderr) Console.Error.WriteLine(line);
-            file?.WriteLine(line);
+            // A terminal that went away (SIGHUP) or a full disk must not turn a log line into a crash.
+            try { if (toStderr) Console.Error.WriteLine(line); }
+            catch (IOException) { }
+            try { file?.WriteLine(line); }
+            catch (IOException) { }
         }
     }
 

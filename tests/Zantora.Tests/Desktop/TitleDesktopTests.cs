@@ -41,7 +41,7 @@ public sealed class TitleDesktopTests
             ["PULSE_SERVER"] = "unix:" + home.File("no-sound-server"),
             ["PIPEWIRE_RUNTIME_DIR"] = null,
         };
-        using var game = DesktopRunner.StartWithEnvironment(environment, null);
+        using var game = DesktopRunner.Start(null, environment);
         int window = game.WaitForWindow();
         WaitForLog(game, "first frame drawn");
         long Sound() => File.Exists(capture) ? new FileInfo(capture).Length : 0;

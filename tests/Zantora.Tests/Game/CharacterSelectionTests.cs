@@ -206,11 +206,13 @@ public sealed class CharacterSelectionTests
         using var game = StartTitle();
         var host = game.Host;
         host.PressKey(Key.D1 + variant);
+        host.GameServices.Calls.Clear();
         host.PressKey(Key.L);
         host.Get<GameTitleManager>("GameTitleManager").ShowLeaderBoard();
         host.Step();
         Assert.False(host.Find("RankButton").ActiveSelf);
         Assert.DoesNotContain(host.Sound.Played, p => p.Name == "hit");
+        Assert.Empty(host.GameServices.Calls);
     }
 
     [Fact]
@@ -219,8 +221,15 @@ public sealed class CharacterSelectionTests
         using var game = StartTitle();
         var host = game.Host;
         host.PressKey(Key.D7);
+        game.PlayData.SetHiscore(120, 6, true);
+        game.PlayData.SetHiscore(45, 6, false);
+        host.GameServices.Calls.Clear();
         host.Tap("RankButton");
+        // Signed out: each call signs in first, and nothing waits for it.
+        Assert.Equal(new[] { "authenticate", "report 120 zantora.game_a", "report 45 zantora.game_b", "show" }, host.GameServices.Calls);
+        host.GameServices.Calls.Clear();
         host.PressKey(Key.L);
+        Assert.Equal(new[] { "report 120 zantora.game_a", "report 45 zantora.game_b", "show" }, host.GameServices.Calls);
         Assert.Equal(2, host.Sound.Played.Count(p => p.Name == "hit" && p.Volume == 1.0f));
     }
 

@@ -51,7 +51,7 @@ public sealed class TitleTests
         var host = game.Host;
         float Y(string name) => host.Find(name).Rect.AnchoredPosition.Y;
         float start = Y("PlayButton");
-        host.RunSeconds(0.1);
+        host.RunSeconds(0.08);
         Assert.True(Y("BackButton") > Y("ManualButton") && Y("ManualButton") > Y("PlayButton"),
             $"options {Y("BackButton")}, manual {Y("ManualButton")}, play {Y("PlayButton")}");
         Assert.Equal(start, Y("PlayButton"));
