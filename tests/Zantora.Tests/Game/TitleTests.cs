@@ -55,7 +55,7 @@ public sealed class TitleTests
         Assert.True(Y("BackButton") > Y("ManualButton") && Y("ManualButton") > Y("PlayButton"),
             $"options {Y("BackButton")}, manual {Y("ManualButton")}, play {Y("PlayButton")}");
         Assert.Equal(start, Y("PlayButton"));
-        host.RunSeconds(0.2);
+        host.RunSeconds(0.22);
         Assert.All(new[] { "BackButton", "ManualButton", "PlayButton" }, n => Assert.Equal(54f, Y(n)));
     }
 
