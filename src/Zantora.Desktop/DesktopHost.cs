@@ -39,6 +39,8 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game logs what matters itself
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        try { NoDisplayException.ThrowIfNoDisplay(); }
+        catch (NoDisplayException) { foreach (var s in signals) s.Dispose(); throw; }
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -124,7 +126,12 @@ public sealed class DesktopHost : IDisposable
                 {
                     anyDrawn = true;
                     drawn++;
-                    if (!firstDrawn) { firstDrawn = true; log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)"); }
+                    if (!firstDrawn)
+                    {
+                        firstDrawn = true;
+                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)");
+                        if (options.ExitAfterFirstFrame) return 0;
+                    }
                 }
                 else if (!last1) Raylib.PollInputEvents();
                 if (platform.QuitRequested || Engine.PendingScene == null && signalled) break;

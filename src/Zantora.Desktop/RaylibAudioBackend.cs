@@ -28,6 +28,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudioBackend? TryOpen(Log log)
     {
+        SoundLibraryMessages.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -10,6 +10,8 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public bool Mute { get; private set; }
     public bool RedrawAlways { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool ExitAfterFirstFrame { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -20,7 +22,9 @@ public sealed class CommandLine
         "  --scene NAME      start in another scene (e.g. Vesk)\n" +
         "  --fullscreen      start in fullscreen (F11 toggles)\n" +
         "  --mute            start without sound\n" +
-        "  --redraw-always   draw every frame even when nothing changed (for measuring)\n";
+        "  --verbose         show every log line on the console, not only warnings and errors\n" +
+        "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
+        "  --exit-after-first-frame  quit as soon as the first frame is drawn (for measuring start-up)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -43,6 +47,8 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--mute": c.Mute = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;
+                case "--verbose": c.Verbose = true; break;
+                case "--exit-after-first-frame": c.ExitAfterFirstFrame = true; break;
                 default: c.Error = $"unknown option: {a}"; break;
             }
             if (c.Error != null) break;

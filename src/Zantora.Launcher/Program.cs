@@ -17,7 +17,7 @@ if (cl.Version) { Console.WriteLine($"ZANTORA {version}"); return 0; }
 
 var dataDir = CommandLine.ResolveDataDir(cl.DataDir, Environment.GetEnvironmentVariable);
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
-using var log = new Log(Path.Combine(dataDir, "zantora.log"));
+using var log = new Log(Path.Combine(dataDir, "zantora.log")) { Verbose = cl.Verbose };
 log.Info($"ZANTORA {version} starting; data folder {dataDir}");
 try
 {
@@ -31,14 +31,19 @@ try
         Fullscreen = cl.Fullscreen,
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
+        ExitAfterFirstFrame = cl.ExitAfterFirstFrame,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
         ExtraFontText = PlayData.QuitMessage + "YesNoClose",
     }, log);
     return host.Run();
 }
+catch (NoDisplayException e)
+{
+    log.Error(e.Message);
+    return 1;
+}
 catch (SceneLoadException e)
 {
     log.Error($"scene cannot be loaded: {e.Message}");
-    Console.Error.WriteLine($"zantora: {e.Message}");
     return 1;
 }

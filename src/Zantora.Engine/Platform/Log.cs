@@ -1,6 +1,9 @@
 namespace Zantora.Engine.Platform;
 
-/// <summary>The platform log: every line goes to stderr and, when a file is set, to the log file.</summary>
+/// <summary>
+/// The platform log: every line goes to the log file when one is set; warnings and errors also go to
+/// stderr, as short lines a player can read, and with <see cref="Verbose"/> every line does, in full.
+/// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object gate = new();
@@ -22,6 +25,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Also show information lines on stderr (the program's --verbose).</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Lines written so far, for tests and diagnostics (the last 1000).</summary>
     public List<string> Lines { get; } = new();
 
@@ -36,7 +42,8 @@ public sealed class Log : IDisposable
         {
             Lines.Add(message);
             if (Lines.Count > 1000) Lines.RemoveAt(0);
-            if (toStderr) Console.Error.WriteLine(line);
+            if (toStderr && (Verbose || level != "INFO"))
+                Console.Error.WriteLine(Verbose ? line : level == "WARN" ? $"zantora: warning: {message}" : $"zantora: {message}");
             file?.WriteLine(line);
         }
     }
