@@ -60,6 +60,7 @@ public sealed class DesktopHost : IDisposable
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
+        Engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
         if (options.Mute) log.Info("started muted");
         renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText), log, Path.Combine(options.DataFolder, "cache", "figures"));
     }

@@ -177,12 +177,15 @@ public sealed class GameEngine : IDisposable
         LayOut();
 
         // Button events. While an overlay is open the scene sees no input, for the whole frame in which it closes too.
+        bool overlayWasOpen = Overlays.AnyOpen;
         if (Overlays.AnyOpen)
         {
             Input.OverlayPass = true;
             Overlays.HandleInput(Input, CanvasScale);
             Input.OverlayPass = false;
         }
+        // F1 or ? opens the key help of the current screen (not in the frame that closed an overlay with it).
+        if (!overlayWasOpen && !Overlays.AnyOpen && !Paused && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Slash))) OpenKeyHelp();
         Input.Blocked = !sceneRuns || Overlays.AnyOpen;
         if (!Input.Blocked)
         {
@@ -190,6 +193,7 @@ public sealed class GameEngine : IDisposable
             var keyButtons = graph.KeyButtons;
             for (int i = 0; i < keyButtons.Length; i++) keyButtons[i].Deliver(Input);
         }
+        // F1 or ? opens the key help of the current screen.
         focus = TopFocusGroup();
         if (!Input.Blocked) focus?.Deliver(Input);
 
@@ -213,6 +217,18 @@ public sealed class GameEngine : IDisposable
         graph.ApplyDestroys();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         return draw;
+    }
+
+    /// <summary>Keys that work on every screen, shown under each screen's own in the key help; hosts add theirs.</summary>
+    public List<string> CommonKeyHelp { get; } = new() { "Escape\t\tBack (asks whether to quit)", "F1 or ?\t\tThis key help" };
+
+    /// <summary>Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>) and the common ones.</summary>
+    public KeyHelpOverlay OpenKeyHelp()
+    {
+        var own = graph.FindObjectOfType<KeyHelp>();
+        var help = new KeyHelpOverlay(own?.title ?? "", (own?.lines ?? new List<string>()).Concat(CommonKeyHelp));
+        Overlays.Open(help);
+        return help;
     }
 
     // The active focus group activated last has the keys and shows its ring.

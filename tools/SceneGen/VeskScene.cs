@@ -24,6 +24,20 @@ public sealed class VeskScene : ISceneSource
         ["Key_R_Down"] = ("ActionButton", ["Down", "PadA"]),
     };
 
+    // The key help (F1 or ?): every key of the screen, as KeyBindings above and the player keys give them.
+    private static readonly string[] HelpLines =
+    [
+        "A\tL1\tGAME A (hold: best score, let go: start)",
+        "B\tR1\tGAME B (hold: best score, let go: start)",
+        "T\tSelect / Back\tTIME (on the clock, hold: coins)",
+        "R\tL2\tACL (reset, lamp test)",
+        "M\tR2\tMENU (back to the title)",
+        "C\tX (left button)\tCOIN",
+        "W / S, or F / V\tD-pad ↑ / ↓\tLeft player up / down",
+        "↑ / ↓, or J / N\tY / A (top / bottom)\tRight player up / down",
+        "Z\t\tA miss at once (practice)",
+    ];
+
     // The Krakens' circuit: down the left side, across the bottom, up the right side, across the top.
     private static readonly string[] Circuit = ["Enemy_L_0_0", "Enemy_L_1_0", "Enemy_L_2_0", "Enemy_R_2_0", "Enemy_R_1_0", "Enemy_R_0_0"];
 
@@ -60,15 +74,16 @@ public sealed class VeskScene : ISceneSource
         var root = layout.RootElement;
         var reference = root.GetProperty("reference");
         var elements = root.GetProperty("elements").EnumerateArray().Select(Element.Of).ToList();
-        // A quiet line of keyboard keys under the title, for players at a desktop keyboard.
-        elements.Add(new Element("KeyHint", "label", X: 272, Y: 684, W: 460, H: 18, FontSize: 12, Color: "#F4E9D8B0", Align: "left",
-                                 Text: "KEYS  A/B GAME · T TIME · R ACL · M MENU · C COIN · W/S ↑/↓ MOVE"));
+        // The main keys under the title, for players at a desktop keyboard, and where to find the rest.
+        elements.Add(new Element("KeyHint", "label", X: 272, Y: 680, W: 468, H: 24, FontSize: 16, Color: "#FFF4E0", Align: "left",
+                                 Text: "F1 or ?: all keys  ·  A/B GAME  ·  T TIME  ·  M MENU"));
 
         return new Scene("Vesk").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0)
             .Reference(reference[0].GetDouble(), reference[1].GetDouble())
             .Add(
                 Ui.PlayData(),
                 Ui.AudioManager(),
+                Ui.KeyHelp("Game screen", HelpLines),
                 new Obj("GameManager").With(
                     new Comp("GamePlayManager")
                     {
