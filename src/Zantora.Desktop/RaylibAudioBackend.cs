@@ -35,6 +35,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             log.Warning("no audio device could be opened; the game runs silent");
             return null;
         }
+        MixLimiter.Attach();
         return new RaylibAudioBackend();
     }
 
@@ -65,6 +66,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     {
         foreach (var v in voices) v.Release();
         foreach (var d in loaded) Raylib.UnloadSound(d.Sound);
+        MixLimiter.Detach();
         Raylib.CloseAudioDevice();
     }
 
