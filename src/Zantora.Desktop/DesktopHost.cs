@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zantora.Engine;
 using Zantora.Engine.Audio;
@@ -15,7 +14,7 @@ namespace Zantora.Desktop;
 /// The game in a desktop window. Logic runs at a fixed 60 steps per second; a frame is drawn only when
 /// something drawn changed (or the window was resized or regained focus), so an idle LCD costs almost
 /// nothing. The loop sleeps between frames instead of spinning. F11 toggles fullscreen. Closing the
-/// window, SIGINT or SIGTERM end it cleanly.
+/// window, SIGINT, SIGTERM, SIGHUP or SIGQUIT end it cleanly.
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
@@ -24,8 +23,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Log log;
     private readonly RaylibRenderer renderer;
     private readonly DesktopPlatform platform;
-    private volatile bool signalled;
-    private readonly List<PosixSignalRegistration> signals = new();
+    private readonly ShutdownSignals signals;
+    private readonly IGameServices gameServices;
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
     private bool mouseWasDown;
@@ -34,14 +33,14 @@ public sealed class DesktopHost : IDisposable
     {
         this.options = options;
         this.log = log;
-        foreach (var sig in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
-            signals.Add(PosixSignalRegistration.Create(sig, ctx => { ctx.Cancel = true; signalled = true; }));
+        signals = new ShutdownSignals(log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game logs what matters itself
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         try { NoDisplayException.ThrowIfNoDisplay(); }
-        catch (NoDisplayException) { foreach (var s in signals) s.Dispose(); throw; }
+        catch (NoDisplayException) { signals.Dispose(); throw; }
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        DisplayLossHandler.Install(log);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.TryAttach(log);
@@ -62,10 +61,15 @@ public sealed class DesktopHost : IDisposable
         }.Build();
         Engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
         if (options.Mute) log.Info("started muted");
-        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText), log, Path.Combine(options.DataFolder, "cache", "figures"));
+        platform.GameServices = gameServices = options.GameServices?.Invoke(Engine) ?? new LocalGameServices(Engine, options.DataFolder);
+        platform.RewardedVideo = options.RewardedVideo?.Invoke(Engine);
+        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText + LeaderboardOverlay.Texts), log, Path.Combine(options.DataFolder, "cache", "figures"));
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>Milliseconds the last frame read-back (screenshot) took on the main loop.</summary>
+    public double LastFrameReadMilliseconds => renderer.LastReadMilliseconds;
 
     /// <summary>Every string of every scene file and text resource, so the font starts with all its characters.</summary>
     private static IEnumerable<string> SceneTexts(string root, string extra)
@@ -99,15 +103,16 @@ public sealed class DesktopHost : IDisposable
         Engine.LoadSceneNow(options.FirstScene);
         var clock = Stopwatch.StartNew();
         double next = 0, acc = 0, last = 0;
-        bool firstDrawn = false, focused = Raylib.IsWindowFocused();
+        bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
-        while (!signalled && !Raylib.WindowShouldClose() && !platform.QuitRequested)
+        while (!signals.Requested && !Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             acc += now - last;
             last = now;
             if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
-            bool force = options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
+            // A redraw asked for stays asked for until a frame is drawn: a pass of the loop can run no frame.
+            force |= options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }
@@ -122,6 +127,8 @@ public sealed class DesktopHost : IDisposable
                 options.BeforeFrame?.Invoke(this);
                 bool last1 = acc < Step - 1e-9;
                 bool drew = Engine.RunFrame((float)Step, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last1 ? renderer : null, force && last1);
+                options.AfterFrame?.Invoke(this);
+                if (last1) force = false;
                 frames++;
                 if (drew)
                 {
@@ -135,7 +142,7 @@ public sealed class DesktopHost : IDisposable
                     }
                 }
                 else if (!last1) Raylib.PollInputEvents();
-                if (platform.QuitRequested || Engine.PendingScene == null && signalled) break;
+                if (platform.QuitRequested || Engine.PendingScene == null && signals.Requested) break;
             }
             if (!anyDrawn) Raylib.PollInputEvents();
             next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
@@ -179,9 +186,10 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        (gameServices as IDisposable)?.Dispose();
         renderer.Dispose();
         Engine.Dispose();
         Raylib.CloseWindow();
-        foreach (var s in signals) s.Dispose();
+        signals.Dispose();
     }
 }

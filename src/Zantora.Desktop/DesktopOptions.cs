@@ -22,4 +22,10 @@ public sealed class DesktopOptions
     public string ExtraFontText { get; init; } = "";
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
+    /// <summary>Called once per frame after the engine ran (and maybe drew) it, for measuring.</summary>
+    public Action<DesktopHost>? AfterFrame { get; init; }
+    /// <summary>Makes the game-services provider once the engine exists; none means the local leaderboards in the data folder.</summary>
+    public Func<Zantora.Engine.GameEngine, Zantora.Engine.Platform.IGameServices>? GameServices { get; init; }
+    /// <summary>Makes the rewarded-video network once the engine exists; none leaves the videos off.</summary>
+    public Func<Zantora.Engine.GameEngine, Zantora.Engine.Platform.IRewardedVideoNetwork>? RewardedVideo { get; init; }
 }

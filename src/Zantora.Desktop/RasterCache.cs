@@ -5,38 +5,47 @@ namespace Zantora.Desktop;
 
 /// <summary>
 /// Keeps rasterised figures on disk, keyed by the picture file (path, size, time) and the pixel size, so
-/// a later start at the same window size draws its first frame without parsing any SVG.
+/// a later start at the same window size draws its first frame without parsing any SVG. The folder is
+/// kept under its size limit at start and while the game runs (every window size adds a set).
 /// </summary>
 internal sealed class RasterCache
 {
     private static ReadOnlySpan<byte> Magic => "ZRC1"u8;
     private readonly string? folder;
+    private long bytes; // the size of the folder's figures, as far as this run knows
 
-    public RasterCache(string? folder)
+    public RasterCache(string? folder, long maxBytes = DefaultMaxBytes)
     {
+        this.maxBytes = maxBytes;
         if (folder == null) return;
         try
         {
             Directory.CreateDirectory(folder);
             this.folder = folder;
-            Prune(folder);
+            bytes = Prune(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private const long MaxBytes = 64L << 20;
+    public const long DefaultMaxBytes = 64L << 20;
+    private readonly long maxBytes;
 
-    /// <summary>Every window size leaves its own set; beyond the limit the oldest go until half of it is left.</summary>
-    private static void Prune(string folder)
+    /// <summary>Every window size leaves its own set; beyond the limit the oldest go until half of it is left. Returns the size kept.</summary>
+    private long Prune(string folder)
     {
         var files = new DirectoryInfo(folder).GetFiles("*.rgba").OrderByDescending(f => f.LastWriteTimeUtc).ToList();
-        if (files.Sum(f => f.Length) <= MaxBytes) return;
+        long total = files.Sum(f => f.Length);
+        if (total <= maxBytes) return total;
         long kept = 0;
+        bool full = false;
         foreach (var f in files)
         {
-            kept += f.Length;
-            if (kept > MaxBytes / 2) f.Delete();
+            full |= kept + f.Length > maxBytes / 2;
+            if (!full) { kept += f.Length; continue; }
+            try { f.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { kept += f.Length; }
         }
+        return kept;
     }
 
     private string? FileFor(string picture, int w, int h)
@@ -77,7 +86,10 @@ internal sealed class RasterCache
                 fs.Write(BitConverter.GetBytes(h));
                 fs.Write(pixels);
             }
+            long replaced = File.Exists(file) ? new FileInfo(file).Length : 0;
             File.Move(tmp, file, overwrite: true);
+            bytes += 12 + pixels.Length - replaced;
+            if (bytes > maxBytes) bytes = Prune(folder!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -41,7 +41,9 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public AudioClip? LoadClip(string name, string file, out string? error)
     {
-        error = null;
+        // The decoder trusts a WAV header's sizes, so the header is checked against the file first.
+        error = file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? WavInfo.Check(file) : null;
+        if (error != null) return null;
         var sound = Raylib.LoadSound(file);
         if (sound.FrameCount == 0 || !Raylib.IsSoundValid(sound)) { error = "the file cannot be decoded"; return null; }
         var data = new ClipData { Sound = sound };

@@ -13,9 +13,10 @@ namespace Zantora.Desktop;
 /// Draws the engine's frames with Raylib. Each SVG sprite is rasterised at the pixel size it is drawn
 /// at and the texture kept, so figures stay crisp at any window size and cost one textured quad a frame.
 /// Text uses the shipped TTF, loaded with only the characters the game uses; a character seen for the
-/// first time is added and the font reloaded before the next frame.
+/// first time is added and the font reloaded before the next frame. The font is checked before Raylib
+/// reads it; one that cannot be used (missing, damaged) gives way to Raylib's built-in font.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 {
     private sealed class SpriteTextures
     {
@@ -32,6 +33,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private bool fontStale = true;
     private Font font;
     private bool fontLoaded;
+    private FontCheck? fontCheck;
+    // Set once the font file cannot be used: the built-in font is drawn for the rest of the run.
+    private bool builtInFont;
     private int lastW, lastH;
     private const int FontBaseSize = 96;
 
@@ -49,6 +53,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Milliseconds spent rasterising SVG so far (start-up measurement).</summary>
     public double RasterMilliseconds { get; private set; }
     public int TexturesCreated { get; private set; }
+    /// <summary>Counts the font loads: text measured before a load may measure differently after it.</summary>
+    public int TextMetricsVersion { get; private set; }
     /// <summary>Set when the font had to grow this frame; the host draws again next frame.</summary>
     public bool WantsRedraw { get; set; }
 
@@ -67,18 +73,42 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private void EnsureFont()
     {
-        if (!fontStale) return;
+        if (!fontStale || builtInFont) return;
         fontStale = false;
-        if (fontLoaded) Raylib.UnloadFont(font);
         var cps = codepoints.ToArray();
         var started = System.Diagnostics.Stopwatch.StartNew();
-        font = Raylib.LoadFontEx(fontFile, FontBaseSize, cps, cps.Length);
-        fontLoaded = font.GlyphCount > 0;
-        if (!fontLoaded) { log.Error($"font cannot be loaded: {fontFile}"); return; }
+        string? problem = null;
+        fontCheck ??= FontCheck.Open(fontFile, out problem);
+        problem ??= fontCheck?.CheckCharacters(cps, FontBaseSize);
+        if (fontCheck == null || problem != null) { UseBuiltInFont(problem ?? "it cannot be read"); return; }
+        var loaded = Raylib.LoadFontFromMemory(".ttf", fontCheck.Data, FontBaseSize, cps, cps.Length);
+        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            UseBuiltInFont("Raylib could not load it");
+            return;
+        }
+        if (fontLoaded) Raylib.UnloadFont(font);
+        font = loaded;
+        fontLoaded = true;
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        TextMetricsVersion++;
         log.Info($"font loaded with {cps.Length} characters in {started.ElapsedMilliseconds} ms");
     }
+
+    private void UseBuiltInFont(string problem)
+    {
+        log.Error($"font cannot be used: {fontFile} ({problem}); text is drawn with the built-in font");
+        if (fontLoaded) Raylib.UnloadFont(font);
+        builtInFont = true;
+        fontCheck = null;
+        font = Raylib.GetFontDefault();
+        fontLoaded = font.GlyphCount > 0;
+        TextMetricsVersion++;
+    }
+
+    /// <summary>Raylib's built-in font has no advance widths; its letters are set one font pixel apart.</summary>
+    private float Spacing => builtInFont ? 1 : 0;
 
     public void BeginFrame(int windowWidth, int windowHeight, EColor clear)
     {
@@ -95,6 +125,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     }
 
     public void EndFrame() => Raylib.EndDrawing();
+
+    private readonly FrameReadback readback = new();
+
+    /// <summary>Milliseconds the last frame read-back took on the main loop.</summary>
+    public double LastReadMilliseconds { get; private set; }
+
+    /// <summary>The frame drawn so far, read from the back buffer before it is shown.</summary>
+    public FrameImage ReadFrame()
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive(); // what is still batched must be on the buffer before it is read
+        var frame = readback.Read(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        LastReadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return frame;
+    }
 
     public void FillRect(RectF rect, EColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.W, rect.H), ToRaylib(color));
@@ -166,14 +211,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         if (!fontLoaded) return;
         var span = run.Text.AsSpan(run.Start, run.Length);
-        float scale = run.Size / FontBaseSize, x = run.X;
+        float scale = run.Size / font.BaseSize, x = run.X;
         var color = ToRaylib(run.Color);
         for (int i = 0; i < span.Length; i++)
         {
             int cp = NextCodepoint(span, ref i);
             int gi = Raylib.GetGlyphIndex(font, cp);
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
-            x += Advance(gi) * scale;
+            // A character the font does not have yet is left out (not drawn as '?') for the one frame
+            // until the font has grown; the built-in font never grows, so it shows its '?'.
+            bool known = builtInFont || font.Glyphs[gi].Value == cp;
+            if (cp != ' ' && cp != '\t' && known) Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
+            x += (Advance(gi) + Spacing) * scale;
         }
     }
 
@@ -186,10 +234,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public float MeasureText(ReadOnlySpan<char> text, float size)
     {
         if (!fontLoaded) { EnsureFont(); if (!fontLoaded) return text.Length * size * 0.5f; }
-        float w = 0, scale = size / FontBaseSize;
+        float w = 0, scale = size / font.BaseSize;
         for (int i = 0; i < text.Length; i++)
         {
-            w += Advance(Raylib.GetGlyphIndex(font, NextCodepoint(text, ref i))) * scale;
+            w += (Advance(Raylib.GetGlyphIndex(font, NextCodepoint(text, ref i))) + Spacing) * scale;
         }
         return w;
     }
@@ -202,7 +250,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     {
         DropTextures();
         foreach (var st in all) if (st.Png is Texture2D t) Raylib.UnloadTexture(t);
-        if (fontLoaded) Raylib.UnloadFont(font);
+        if (fontLoaded && !builtInFont) Raylib.UnloadFont(font);
         rasterizer.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
@@ -23,6 +24,8 @@ public sealed class GameEngine : IDisposable
     private readonly PointerDispatcher pointers = new();
     private readonly SoundClipCache clips;
     private readonly Dictionary<Type, object> shared = new();
+    private readonly ConcurrentQueue<Action> posted = new();
+    private readonly List<Action<FrameImage?>> frameReaders = new();
     private string? pendingScene;
     private long drawnVersion = -1;
     private bool sizeKnown;
@@ -113,6 +116,24 @@ public sealed class GameEngine : IDisposable
         MarkVisualChange();
     }
 
+    /// <summary>
+    /// Runs an action on the main loop, in the next frame after the button events (also while the
+    /// scene's time stands still). Safe to call from any thread: platform services use it to deliver
+    /// their callbacks where the game runs.
+    /// </summary>
+    public void Post(Action action) => posted.Enqueue(action);
+
+    /// <summary>
+    /// Reads back the next frame drawn, after the scene and the overlays and before it is shown, and hands
+    /// it to the callback (on the main loop, during that frame's drawing). The next frame with a renderer
+    /// is drawn for it even when nothing changed. Null when the renderer cannot read its frames.
+    /// </summary>
+    public void ReadNextFrame(Action<FrameImage?> onRead)
+    {
+        frameReaders.Add(onRead);
+        MarkVisualChange();
+    }
+
     /// <summary>A sound by resource path ("Sound/hit"); null (logged once) when missing or unreadable.</summary>
     public AudioClip? LoadClip(string path) => clips.Load(path);
 
@@ -131,6 +152,7 @@ public sealed class GameEngine : IDisposable
         canvas.Invalidate();
         MarkVisualChange();
         Log.Info($"scene \"{name}\" loaded");
+        SaveProblemNotice.ShowIfDue(this);
     }
 
     internal void Attach(GameObject o) => graph.Attach(o);
@@ -158,7 +180,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// Runs one frame of dt seconds, in this order: input → button events (pointers, then keys that press
-    /// on-screen objects) → Update of every active component → routines resumed after their waits →
+    /// on-screen objects) → calls posted to the main loop → window-wide keys (<see cref="IAlwaysUpdated"/>,
+    /// which run even while the scene stands still) → Update of every active component → routines resumed after their waits →
     /// tweens → draw → end-of-frame routines → pending destroys → pending scene change. While the scene's
     /// time stands still (an overlay is open, or the host paused the game) the scene's part of the frame
     /// does not run: only the overlays get input and time. With a renderer it draws when something drawn
@@ -196,6 +219,8 @@ public sealed class GameEngine : IDisposable
         // F1 or ? opens the key help of the current screen.
         focus = TopFocusGroup();
         if (!Input.Blocked) focus?.Deliver(Input);
+        RunPosted();
+        AlwaysUpdate();
 
         if (sceneRuns)
         {
@@ -244,6 +269,31 @@ public sealed class GameEngine : IDisposable
         return top;
     }
 
+    private void RunPosted()
+    {
+        // Only what was posted before this point: an action that posts again runs in the next frame.
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out var action); n--)
+        {
+            try { action(); }
+            catch (Exception e) { Log.Error($"posted call: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    private void AlwaysUpdate()
+    {
+        var always = graph.AlwaysUpdated;
+        if (always.Length == 0) return;
+        Input.OverlayPass = true;
+        for (int i = 0; i < always.Length; i++)
+        {
+            var c = always[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { ((IAlwaysUpdated)c).AlwaysUpdate(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.AlwaysUpdate on \"{c.GameObject.Path}\": {e.GetType().Name}: {e.Message}"); }
+        }
+        Input.OverlayPass = false;
+    }
+
     private void UpdateComponents()
     {
         var order = graph.UpdateOrder;
@@ -288,7 +338,26 @@ public sealed class GameEngine : IDisposable
         canvas.Draw(renderer);
         focus?.DrawRing(renderer, CanvasScale);
         Overlays.Draw(renderer, WindowWidth, WindowHeight, CanvasScale);
+        if (frameReaders.Count > 0) DeliverFrame(renderer);
         renderer.EndFrame();
+    }
+
+    private void DeliverFrame(IRenderer renderer)
+    {
+        FrameImage? frame = null;
+        if (renderer is IFrameReader reader)
+        {
+            try { frame = reader.ReadFrame(); }
+            catch (Exception e) { Log.Error($"the frame cannot be read back: {e.GetType().Name}: {e.Message}"); }
+        }
+        // Every reader asking for this frame gets the same picture; a callback may ask for the next one.
+        var waiting = frameReaders.ToArray();
+        frameReaders.Clear();
+        foreach (var onRead in waiting)
+        {
+            try { onRead(frame); }
+            catch (Exception e) { Log.Error($"frame read-back: {e.GetType().Name}: {e.Message}"); }
+        }
     }
 
     public void Dispose()

@@ -42,7 +42,10 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
-                case "--data-dir": c.DataDir = Value(); break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    if (c.DataDir == "") c.Error = "option --data-dir needs a folder name, not an empty one";
+                    break;
                 case "--scene": c.Scene = Value() ?? c.Scene; break;
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--mute": c.Mute = true; break;

@@ -3,6 +3,7 @@ using Zantora.Desktop;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
+using Zantora.Engine.Storage;
 
 var cl = CommandLine.Parse(args);
 if (cl.Error != null)
@@ -17,6 +18,13 @@ if (cl.Version) { Console.WriteLine($"ZANTORA {version}"); return 0; }
 
 var dataDir = CommandLine.ResolveDataDir(cl.DataDir, Environment.GetEnvironmentVariable);
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+// One running copy owns a data folder; a second one stops before it opens a window or writes anything.
+using var folderLock = DataFolderLock.Take(dataDir);
+if (folderLock.Result == DataFolderLock.Outcome.HeldElsewhere)
+{
+    Console.Error.WriteLine($"zantora: another copy of the game is already running with the data folder {dataDir}");
+    return 1;
+}
 using var log = new Log(Path.Combine(dataDir, "zantora.log")) { Verbose = cl.Verbose };
 log.Info($"ZANTORA {version} starting; data folder {dataDir}");
 try
@@ -33,8 +41,10 @@ try
         RedrawAlways = cl.RedrawAlways,
         ExitAfterFirstFrame = cl.ExitAfterFirstFrame,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
-        ExtraFontText = PlayData.QuitMessage + "YesNoClose",
+        ExtraFontText = PlayData.QuitMessage + "YesNoClose" + HouseVideoOverlay.Texts,
+        RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);
+    host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (a PNG in the folder the game was started from)");
     return host.Run();
 }
 catch (NoDisplayException e)

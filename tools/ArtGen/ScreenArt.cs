@@ -29,6 +29,10 @@ static class ScreenArt
         Out.Segment("Image/Option/Language.svg", 112, 112, Globe());
         Out.Segment("Image/Option/Privacy.svg", 112, 112, Privacy());
         Out.Segment("Image/Option/Back.svg", 112, 112, BackArrow(56, 56, 1));
+        // The plate behind each option button (tinted grey with its pictogram while the setting is off)
+        // and the preview's LCD figures: the clock face at 10:08 as one white silhouette over the glass.
+        Out.Picture("Image/Option/Plate.svg", OptionPlateW, OptionPlateH, OptionPlate());
+        Out.Segment("Image/Option/LcdSample.svg", L.Lcd.W, L.Lcd.H, LcdSample());
 
         Out.Picture("Image/Manual/Next.svg", 96, 96, CapButton(Poly(39, 26, 67, 44.5f, 39, 63), 2.5f));
         Out.Picture("Image/Manual/Prev.svg", 96, 96, CapButton(Poly(57, 26, 29, 44.5f, 57, 63), 2.5f));
@@ -210,6 +214,41 @@ static class ScreenArt
         sb.Append(P(Move(x, 0, 1.5f), Pal.Wine, " fill-opacity=\"0.6\""));
         sb.Append(P(x, Pal.Cream));
         return sb.ToString();
+    }
+
+    // ---------------------------------------------------------------- option plate and preview
+
+    public const float OptionPlateW = 150, OptionPlateH = 184;
+    /// <summary>The plate's pictogram area (top) and label area (bottom) are split by a gold rule at this height.</summary>
+    public const float OptionPlateRule = 118;
+
+    static string OptionPlate()
+    {
+        const float w = OptionPlateW, h = OptionPlateH, r = 22;
+        var sb = new StringBuilder("<defs>\n");
+        sb.Append(CharcoalTop).Append(GoldRim).Append(Gloss);
+        sb.Append("</defs>\n");
+        sb.Append(Rect(2, 6, w - 4, h - 6, r, Pal.Shadow, " fill-opacity=\"0.5\""));
+        sb.Append(Rect(2, 2, w - 4, h - 6, r, "url(#rim)"));
+        sb.Append(Rect(5.5f, 5.5f, w - 11, h - 13, r - 3.5f, "#1B1A1E"));
+        sb.Append(Rect(7, 7, w - 14, h - 16, r - 5, "url(#plate)"));
+        sb.Append(P(Inter(RRect(7, 7, w - 14, h - 16, r - 5), G.Rect(0, 0, w, 46)), "url(#gloss)"));
+        sb.Append(Rect(20, OptionPlateRule, w - 40, 1.6f, 0.8f, Pal.GoldTrim, " fill-opacity=\"0.8\""));
+        sb.Append(Frame(7.6f, 7.6f, w - 15.2f, h - 17.2f, r - 5.5f, "#FFFFFF", 1.2f, 0.16f));
+        return sb.ToString();
+    }
+
+    static SKPath LcdSample()
+    {
+        var ink = new SKPath();
+        foreach (var el in Manifest.Build().Where(x => x.Shape != null && Handheld.ClockPose.Contains(x.Name)))
+        {
+            var shape = Handheld.ClockDigits.TryGetValue(el.Name, out int d) ? Art.Shapes[d.ToString(System.Globalization.CultureInfo.InvariantCulture)] : el.Shape!;
+            var m = SKMatrix.CreateTranslation(el.Box.X - L.Lcd.X, el.Box.Y - L.Lcd.Y);
+            if (el.FlipX == true) m = m.PreConcat(new SKMatrix(-1, 0, el.Box.W, 0, 1, 0, 0, 0, 1));
+            ink = Union(ink, Tf(shape, m));
+        }
+        return ink;
     }
 
     // ---------------------------------------------------------------- option pictograms

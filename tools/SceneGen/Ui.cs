@@ -17,8 +17,12 @@ public static class Ui
         "Sound/gameover", "Sound/attack", "Sound/card-turn-over1",
     ];
 
-    /// <summary>The play data every screen shares (the first copy survives scene changes).</summary>
-    public static Obj PlayData() => new Obj("PlayData").With(new Comp("PlayData"), new Comp("GoogleServiceManager"));
+    /// <summary>
+    /// The play data every screen shares, with the leaderboards and the screenshot key (F12). The first
+    /// copy survives scene changes and a later copy goes with everything on it, so each of these is there
+    /// once on every screen.
+    /// </summary>
+    public static Obj PlayData() => new Obj("PlayData").With(new Comp("PlayData"), new Comp("GoogleServiceManager"), new Comp("ScreenShot"));
 
     /// <summary>The sound player with the game's music and effects.</summary>
     public static Obj AudioManager() =>

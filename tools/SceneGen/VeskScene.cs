@@ -96,7 +96,8 @@ public sealed class VeskScene : ISceneSource
                     new Comp("ScoreManager"),
                     new Comp("LevelManager") { ["GameALevelCsv"] = "Level/GameA", ["GameBLevelCsv"] = "Level/GameB" },
                     new Comp("PlayerManager"),
-                    new Comp("EnemyManager")),
+                    new Comp("EnemyManager"),
+                    new Comp("RewardVideoObject")),
                 new Obj("Handheld", Rect.Stretch).Add(elements.Select(Build)));
     }
 
@@ -141,9 +142,11 @@ public sealed class VeskScene : ISceneSource
         {
             var (adapter, keys) = KeyBindings.TryGetValue(e.Name, out var k) ? k
                 : throw new InvalidDataException($"layout key {e.Name} has no keyboard binding");
-            o.With(new Comp(adapter) { ["button"] = e.Button }, Ui.Keys(keys));
+            o.With(new Comp(adapter) { ["button"] = e.Button }, Ui.Keys(keys), new Comp("ButtonVibrate"));
             if (adapter == "GameButton") o.OnDown("GameButton.OnPointerDown").OnUp("GameButton.OnPointerUp");
             else o.OnDown("ActionButton.OnClickDown").OnUp("ActionButton.OnClickUp");
+            // Every key ticks when pressed, if the player has vibration on.
+            o.OnDown("ButtonVibrate.VibrateStart");
         }
         return o;
     }

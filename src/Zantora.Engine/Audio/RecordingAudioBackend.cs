@@ -24,10 +24,11 @@ public sealed class RecordingAudioBackend : IAudioBackend
     public AudioClip? LoadClip(string name, string file, out string? error)
     {
         error = null;
-        var length = WavInfo.ReadLength(file);
-        if (length == null && file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) { error = "not a readable PCM WAV file"; return null; }
         if (!File.Exists(file)) { error = "file not found"; return null; }
-        return new AudioClip(name, file, length ?? 1f);
+        if (!file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return new AudioClip(name, file, 1f);
+        // The same check as a real device makes, so a sound that stays silent there stays silent here too.
+        error = WavInfo.Check(file);
+        return error == null ? new AudioClip(name, file, WavInfo.ReadLength(file) ?? 1f) : null;
     }
 
     public IAudioVoice CreateVoice() => new Voice(this);

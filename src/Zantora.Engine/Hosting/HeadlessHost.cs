@@ -44,7 +44,11 @@ public sealed class HeadlessHost : IDisposable
         this.options = options;
         Log = new Log(options.DataFolder == null ? null : Path.Combine(options.DataFolder, "zantora.log"), toStderr: false);
         Clock = new ManualClock(options.LocalTime);
-        Platform = new HostPlatform("Headless", options.SystemLanguage, options.Version);
+        Platform = new HostPlatform("Headless", options.SystemLanguage, options.Version)
+        {
+            GameServices = GameServices,
+            RewardedVideo = Videos,
+        };
         Engine = new EngineBuilder
         {
             AssetRoot = options.AssetRoot,
@@ -65,6 +69,10 @@ public sealed class HeadlessHost : IDisposable
     public Log Log { get; }
     public ManualClock Clock { get; }
     public HostPlatform Platform { get; }
+    /// <summary>The platform's game services as started: they record every call (a test may replace them before loading a scene).</summary>
+    public RecordingGameServices GameServices { get; } = new();
+    /// <summary>The platform's rewarded-video network as started: it records every call.</summary>
+    public RecordingRewardedVideo Videos { get; } = new();
     public RecordingAudioBackend Sound { get; private set; } = null!;
     public NullRenderer Renderer { get; } = new();
     public float FrameStep => options.FrameStep;

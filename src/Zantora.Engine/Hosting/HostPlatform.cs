@@ -40,6 +40,11 @@ public class HostPlatform : IPlatform
         public void Dispose() => calls.Add("close");
     }
 
+    public IGameServices? GameServices { get; set; }
+    public IRewardedVideoNetwork? RewardedVideo { get; set; }
+    public IPngEncoder? PngEncoder { get; set; }
+    public string WorkingDirectory { get; set; } = Environment.CurrentDirectory;
+
     /// <summary>Addresses that were handed to the browser (or would have been, headless).</summary>
     public List<string> OpenedUrls { get; } = new();
 

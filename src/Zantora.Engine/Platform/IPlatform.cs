@@ -17,6 +17,14 @@ public interface IPlatform
     void Vibrate(int milliseconds);
     /// <summary>The vibrator service for one use; null where the device has none.</summary>
     IVibrator? OpenVibrator();
+    /// <summary>The game-services provider (sign-in, leaderboards); null where there is none.</summary>
+    IGameServices? GameServices => null;
+    /// <summary>The rewarded-video network; null where there is none.</summary>
+    IRewardedVideoNetwork? RewardedVideo => null;
+    /// <summary>The PNG encoder for screenshots; null where there is none.</summary>
+    IPngEncoder? PngEncoder => null;
+    /// <summary>The folder that relative file names (screenshots) are written to.</summary>
+    string WorkingDirectory => Environment.CurrentDirectory;
 }
 
 /// <summary>Checks an address before it goes to the browser.</summary>

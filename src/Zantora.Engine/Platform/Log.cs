@@ -42,9 +42,15 @@ public sealed class Log : IDisposable
         {
             Lines.Add(message);
             if (Lines.Count > 1000) Lines.RemoveAt(0);
-            if (toStderr && (Verbose || level != "INFO"))
-                Console.Error.WriteLine(Verbose ? line : level == "WARN" ? $"zantora: warning: {message}" : $"zantora: {message}");
-            file?.WriteLine(line);
+            // A terminal that went away (SIGHUP) or a full disk must not turn a log line into a crash.
+            try
+            {
+                if (toStderr && (Verbose || level != "INFO"))
+                    Console.Error.WriteLine(Verbose ? line : level == "WARN" ? $"zantora: warning: {message}" : $"zantora: {message}");
+            }
+            catch (IOException) { }
+            try { file?.WriteLine(line); }
+            catch (IOException) { }
         }
     }
 

@@ -18,6 +18,7 @@ internal sealed class SceneGraph
     private Component[] updateOrder = Array.Empty<Component>();
     private KeyButton[] keyButtons = Array.Empty<KeyButton>();
     private FocusGroup[] focusGroups = Array.Empty<FocusGroup>();
+    private Component[] alwaysUpdated = Array.Empty<Component>();
     private bool orderDirty = true;
 
     public SceneGraph(GameEngine engine, SceneLoader loader)
@@ -37,6 +38,8 @@ internal sealed class SceneGraph
 
     /// <summary>The keyboard focus groups, in tree order.</summary>
     public FocusGroup[] FocusGroups { get { EnsureOrder(); return focusGroups; } }
+    /// <summary>The components that act in every frame (<see cref="IAlwaysUpdated"/>), in tree order.</summary>
+    public Component[] AlwaysUpdated { get { EnsureOrder(); return alwaysUpdated; } }
 
     /// <summary>Every loaded root: those that survive scene changes first, then the scene's.</summary>
     public IEnumerable<GameObject> Roots => survivors.Concat(Scene?.Roots ?? (IEnumerable<GameObject>)Array.Empty<GameObject>());
@@ -219,6 +222,7 @@ internal sealed class SceneGraph
         updateOrder = list.ToArray();
         keyButtons = list.OfType<KeyButton>().ToArray();
         focusGroups = list.OfType<FocusGroup>().ToArray();
+        alwaysUpdated = list.Where(c => c is IAlwaysUpdated).ToArray();
         orderDirty = false;
     }
 }

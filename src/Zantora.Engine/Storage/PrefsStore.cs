@@ -8,27 +8,65 @@ namespace Zantora.Engine.Storage;
 /// The key-value store as one human-readable JSON file. Every write replaces the file atomically (temp
 /// file, flushed to disk, renamed over the old one), so a crash never leaves half a file. A file that
 /// cannot be read is kept aside as "prefs.json.bad-&lt;time&gt;" and the game starts from defaults.
-/// Without a path the store lives in memory only.
+/// Without a path the store lives in memory only. A folder that cannot be made or written never stops
+/// the game: the values live in memory, one line is logged and <see cref="SaveProblem"/> says why.
 /// </summary>
 public sealed class PrefsStore : IPrefs
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>
+    /// Milliseconds to wait between writing the temp file and renaming it (read once from this variable);
+    /// tests use it to land a kill in the middle of a write. Unset, writes do not wait.
+    /// </summary>
+    public const string RenameDelayVariable = "ZANTORA_SAVE_RENAME_DELAY_MS";
+    private static readonly int RenameDelayMs =
+        int.TryParse(Environment.GetEnvironmentVariable(RenameDelayVariable), out var ms) && ms > 0 ? Math.Min(ms, 10_000) : 0;
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    // A key given twice (at any depth) leaves it unclear which value is meant: such a file cannot be read.
+    private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log log;
     private bool keptAside;
+    // Set when the file must not be written this run: its folder cannot be made, or an unreadable file
+    // could not be kept aside (writing would destroy it).
+    private bool readOnly;
 
     public PrefsStore(string? folder, Log log)
     {
         this.log = log;
         if (folder == null) return;
-        Directory.CreateDirectory(folder);
-        path = Path.Combine(folder, FileName);
+        try
+        {
+            path = Path.Combine(Path.GetFullPath(folder), FileName);
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            path ??= Path.Combine(folder, FileName);
+            readOnly = true;
+            CannotSave($"the data folder {folder} cannot be used ({e.Message})");
+            return;
+        }
         Load();
     }
 
     public string? FilePath => path;
+
+    /// <summary>Why progress is not being saved this run, or null while every write has succeeded.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Set once the player has been told about <see cref="SaveProblem"/>, so it is told only once.</summary>
+    public bool SaveProblemTold { get; set; }
+
+    private void CannotSave(string reason)
+    {
+        if (SaveProblem != null) return;
+        SaveProblem = reason;
+        log.Error($"{reason}; progress is not saved");
+    }
 
     private void Load()
     {
@@ -36,37 +74,80 @@ public sealed class PrefsStore : IPrefs
         try
         {
             var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            if (JsonNode.Parse(text, documentOptions: ReadOptions) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (k, v) in obj) values[k] = v?.DeepClone();
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or System.Text.DecoderFallbackException)
+        catch (Exception e)
         {
+            // Any file that cannot be read (bad JSON, a duplicate key, bad encoding, no permission) is kept aside.
             values.Clear();
-            var aside = KeepAside(move: true);
-            log.Error($"{FileName} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with defaults");
+            var (aside, error) = KeepAside(move: true);
+            if (aside != null)
+                log.Error($"{FileName} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with defaults");
+            else
+            {
+                readOnly = true;
+                CannotSave($"{path} cannot be read ({e.Message}) nor kept aside ({error}); it is left as it is");
+            }
         }
     }
 
-    /// <summary>Copies (or moves) the current file to a time-stamped name beside it, once per run.</summary>
-    private string? KeepAside(bool move)
+    /// <summary>Copies (or moves) the current file to a time-stamped name beside it; the new name, or why it failed.</summary>
+    private (string? Aside, string? Error) KeepAside(bool move)
     {
-        if (path == null || !File.Exists(path)) return null;
-        var aside = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
+        if (path == null || !File.Exists(path)) return (null, "the file is gone");
+        var stamp = $"{path}.bad-{DateTime.Now:yyyyMMdd-HHmmss}";
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
         try
         {
             if (move) File.Move(path, aside); else File.Copy(path, aside);
             keptAside = true;
+            return (aside, null);
         }
-        catch (IOException e) { log.Error($"{FileName} could not be kept aside: {e.Message}"); }
-        return aside;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, e.Message);
+        }
     }
 
-    private void WrongType(string key, string wanted)
+    /// <summary>A copy kept aside earlier (by this run or a former one) that holds this very value under this key.</summary>
+    private string? CopyHolding(string key, JsonNode? node)
     {
-        if (keptAside) return;
-        var aside = KeepAside(move: false);
-        log.Error($"{FileName}: \"{key}\" is not {wanted}; the default is used (file copied to {Path.GetFileName(aside)})");
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(Path.GetDirectoryName(path!)!, FileName + ".bad-*"))
+            {
+                try
+                {
+                    if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject o && o.TryGetPropertyValue(key, out var kept) && JsonNode.DeepEquals(kept, node))
+                        return file;
+                }
+                catch (Exception) { } // an unreadable copy holds nothing usable
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>
+    /// A value of the wrong type reads as the default. The file is copied aside once per run, and not at
+    /// all when an earlier copy already holds that value, so starting again and again adds no copies.
+    /// </summary>
+    private void WrongType(string key, JsonNode node, string wanted)
+    {
+        if (keptAside || path == null) return;
+        keptAside = true;
+        var known = CopyHolding(key, node);
+        if (known != null)
+        {
+            log.Error($"{FileName}: \"{key}\" is not {wanted}; the default is used (the value is kept in {Path.GetFileName(known)})");
+            return;
+        }
+        var (aside, error) = KeepAside(move: false);
+        log.Error(aside != null
+            ? $"{FileName}: \"{key}\" is not {wanted}; the default is used (file copied to {Path.GetFileName(aside)})"
+            : $"{FileName}: \"{key}\" is not {wanted}; the default is used (the file could not be copied aside: {error})");
     }
 
     public int GetInt(string key, int defaultValue = 0)
@@ -74,7 +155,7 @@ public sealed class PrefsStore : IPrefs
         if (!values.TryGetValue(key, out var node) || node == null) return defaultValue;
         if (node is JsonValue v && v.TryGetValue<int>(out var i)) return i;
         if (node is JsonValue d && d.TryGetValue<double>(out var dbl) && dbl == Math.Floor(dbl) && dbl is >= int.MinValue and <= int.MaxValue) return (int)dbl;
-        WrongType(key, "an integer");
+        WrongType(key, node, "an integer");
         return defaultValue;
     }
 
@@ -82,7 +163,7 @@ public sealed class PrefsStore : IPrefs
     {
         if (!values.TryGetValue(key, out var node) || node == null) return defaultValue;
         if (node is JsonValue v && v.TryGetValue<string>(out var s)) return s;
-        WrongType(key, "a string");
+        WrongType(key, node, "a string");
         return defaultValue;
     }
 
@@ -93,7 +174,7 @@ public sealed class PrefsStore : IPrefs
 
     private void Save()
     {
-        if (path == null) return;
+        if (path == null || readOnly) return;
         var obj = new JsonObject();
         foreach (var (k, v) in values) obj[k] = v?.DeepClone();
         var tmp = path + ".tmp";
@@ -106,11 +187,14 @@ public sealed class PrefsStore : IPrefs
                 writer.Flush();
                 fs.Flush(flushToDisk: true);
             }
+            if (RenameDelayMs > 0) Thread.Sleep(RenameDelayMs);
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"{FileName} could not be written: {e.Message}");
+            // Logged once; later writes keep trying (the folder may become writable again) without a line each.
+            try { File.Delete(tmp); } catch (Exception de) when (de is IOException or UnauthorizedAccessException) { }
+            CannotSave($"{path} cannot be written ({e.Message})");
         }
     }
 }

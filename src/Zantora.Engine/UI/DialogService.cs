@@ -6,7 +6,7 @@ namespace Zantora.Engine.UI;
 /// A modal two-choice dialog drawn over the scene. While it is open the scene gets no pointer or key input
 /// and its time stands still.
 /// Keys: Y accepts, N declines, Escape closes (an answer of false), Tab moves the focus, Enter takes the
-/// focused button. The mouse clicks the buttons.
+/// focused button. The mouse clicks the buttons. A notice has one button, which only closes it.
 /// </summary>
 public sealed class DialogService : Overlay
 {
@@ -22,6 +22,8 @@ public sealed class DialogService : Overlay
     private int focus; // 0 accept, 1 decline, 2 close
     private readonly RectF[] buttons = new RectF[3];
     private RectF panel;
+    private bool notice;
+    private string noticeLabel = "OK";
 
     public string Message => message;
     public int Focus => focus;
@@ -39,8 +41,19 @@ public sealed class DialogService : Overlay
         lines = text.Split('\n');
         callback = onAnswer;
         focus = 1; // No: Enter right after the back key must not quit
+        notice = false;
         overlays.Open(this);
     }
+
+    /// <summary>A message with one button; Enter, Space, Escape or a click on it closes it, then onClose runs.</summary>
+    public void ShowNotice(string text, string buttonLabel, Action? onClose = null)
+    {
+        Show(text, _ => onClose?.Invoke());
+        notice = true;
+        noticeLabel = buttonLabel;
+    }
+
+    public bool IsNotice => IsOpen && notice;
 
     /// <summary>Answers the open dialog as a player would; false when none is open.</summary>
     public bool Answer(bool result)
@@ -55,6 +68,13 @@ public sealed class DialogService : Overlay
 
     protected internal override void HandleInput(InputState input, float scale)
     {
+        if (notice)
+        {
+            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape)) { Answer(true); return; }
+            foreach (var p in input.Pointers)
+                if (input.WentDown(p) && buttons[0].Contains(p.Position.X, p.Position.Y)) { Answer(true); return; }
+            return;
+        }
         if (input.GetKeyDown(Key.Y)) { Answer(true); return; }
         if (input.GetKeyDown(Key.N)) { Answer(false); return; }
         if (input.GetKeyDown(Key.Escape)) { Answer(false); return; }
@@ -72,27 +92,33 @@ public sealed class DialogService : Overlay
     protected internal override void Draw(IRenderer r, int winW, int winH, float scale)
     {
         r.FillRect(new RectF(0, 0, winW, winH), new Color(0, 0, 0, 0.55f));
-        float w = 620 * scale, h = 250 * scale;
+        float w = 620 * scale, h = MathF.Max(250, 130 + 39 * lines.Length) * scale;
         panel = new RectF((winW - w) / 2, (winH - h) / 2, w, h);
         r.FillRect(new RectF(panel.X - 2 * scale, panel.Y - 2 * scale, panel.W + 4 * scale, panel.H + 4 * scale), new Color(0.85f, 0.85f, 0.85f, 1));
         r.FillRect(panel, new Color(0.16f, 0.16f, 0.18f, 1));
         float size = 26 * scale, y = panel.Y + 36 * scale;
+        // A long line (a folder path) is drawn smaller so it stays inside the panel.
+        float widest = 0;
+        foreach (var line in lines) widest = MathF.Max(widest, r.MeasureText(line, size));
+        if (widest > panel.W - 40 * scale) size *= (panel.W - 40 * scale) / widest;
         foreach (var line in lines)
         {
             float lw = r.MeasureText(line, size);
             r.DrawText(new TextRun(line, 0, line.Length, panel.X + (panel.W - lw) / 2, y, size, Color.White));
             y += size * 1.5f;
         }
+        int count = notice ? 1 : 3;
         float bw = 170 * scale, bh = 56 * scale, gap = 20 * scale;
-        float bx = panel.X + (panel.W - (3 * bw + 2 * gap)) / 2, by = panel.Bottom - bh - 28 * scale;
-        for (int i = 0; i < 3; i++)
+        float bx = panel.X + (panel.W - (count * bw + (count - 1) * gap)) / 2, by = panel.Bottom - bh - 28 * scale;
+        for (int i = 0; i < count; i++)
         {
+            string label = notice ? noticeLabel : labels[i];
             var b = new RectF(bx + i * (bw + gap), by, bw, bh);
             buttons[i] = b;
             if (i == focus) r.FillRect(new RectF(b.X - 3 * scale, b.Y - 3 * scale, b.W + 6 * scale, b.H + 6 * scale), new Color(1f, 0.8f, 0.3f, 1));
             r.FillRect(b, i == 0 ? new Color(0.75f, 0.14f, 0.2f, 1) : new Color(0.35f, 0.35f, 0.38f, 1));
-            float ts = 24 * scale, tw = r.MeasureText(labels[i], ts);
-            r.DrawText(new TextRun(labels[i], 0, labels[i].Length, b.X + (b.W - tw) / 2, b.Y + (b.H - ts) / 2, ts, Color.White));
+            float ts = 24 * scale, tw = r.MeasureText(label, ts);
+            r.DrawText(new TextRun(label, 0, label.Length, b.X + (b.W - tw) / 2, b.Y + (b.H - ts) / 2, ts, Color.White));
         }
     }
 }

@@ -20,6 +20,8 @@ public sealed class FocusGroup : Component
     public string initial = "";
     /// <summary>Scene setting: keys that press the focused member.</summary>
     public List<Key> activateKeys = new() { Key.Enter, Key.Space, Key.PadA };
+    /// <summary>Scene setting: whether the arrow keys move the focus (off where the screen gives them another meaning).</summary>
+    public bool arrowKeys = true;
 
     private readonly List<GameObject> objects = new();
     private int focus = -1;
@@ -43,7 +45,12 @@ public sealed class FocusGroup : Component
         {
             var o = FindObject(name);
             if (o == null) Engine.Log.Warning($"focus group on \"{GameObject.Path}\": no object \"{name}\"");
-            else objects.Add(o);
+            else
+            {
+                objects.Add(o);
+                // A member pressed by a key or a pointer is drawn pressed, as keys on the screen are.
+                o.ShowsPress = true;
+            }
         }
         focus = InitialOrFirst();
     }
@@ -102,6 +109,7 @@ public sealed class FocusGroup : Component
                 return;
             }
         if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);
+        else if (!arrowKeys) return;
         else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight)) Move(new Vector2(1, 0));
         else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) Move(new Vector2(-1, 0));
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) Move(new Vector2(0, 1));

@@ -15,5 +15,7 @@ public interface IRenderer
     void DrawText(in TextRun run);
     /// <summary>Width in pixels of a piece of text at a font size in pixels.</summary>
     float MeasureText(ReadOnlySpan<char> text, float size);
+    /// <summary>Changes whenever text may measure differently (a font that grew); labels then lay out again.</summary>
+    int TextMetricsVersion => 0;
     void EndFrame();
 }

@@ -1,13 +1,29 @@
 namespace Zantora.Engine.UI;
 
-/// <summary>Renderer without output, for the headless host; counts what would be drawn.</summary>
-public sealed class NullRenderer : IRenderer
+/// <summary>
+/// Renderer without output, for the headless host; counts what would be drawn. A frame read back is
+/// the window filled with the frame's background colour.
+/// </summary>
+public sealed class NullRenderer : IRenderer, IFrameReader
 {
+    private int width = 1, height = 1;
+    private Color clear;
+
     public int SpritesDrawn { get; private set; }
     public int TextRunsDrawn { get; private set; }
     public int Frames { get; private set; }
 
-    public void BeginFrame(int windowWidth, int windowHeight, Color clear) { SpritesDrawn = 0; TextRunsDrawn = 0; Frames++; }
+    public int FramesRead { get; private set; }
+
+    public void BeginFrame(int windowWidth, int windowHeight, Color clear)
+    {
+        SpritesDrawn = 0;
+        TextRunsDrawn = 0;
+        Frames++;
+        width = Math.Max(1, windowWidth);
+        height = Math.Max(1, windowHeight);
+        this.clear = clear;
+    }
     public void FillRect(RectF rect, Color color) { }
     public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) => SpritesDrawn++;
     public void DrawText(in TextRun run) => TextRunsDrawn++;
@@ -21,4 +37,21 @@ public sealed class NullRenderer : IRenderer
     }
 
     public void EndFrame() { }
+
+    public FrameImage ReadFrame()
+    {
+        FramesRead++;
+        var pixels = new byte[width * height * FrameImage.BytesPerPixel];
+        byte r = ToByte(clear.R), g = ToByte(clear.G), b = ToByte(clear.B);
+        for (int i = 0; i < pixels.Length; i += FrameImage.BytesPerPixel)
+        {
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+            pixels[i + 3] = 255;
+        }
+        return new FrameImage(width, height, pixels);
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255), 0, 255);
 }

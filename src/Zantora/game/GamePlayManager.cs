@@ -309,6 +309,10 @@ public sealed partial class GamePlayManager : Component
 
     public void initGetCoinDispData()
     {
+        // The coin display ends whatever ran before it: a miss sequence or a lamp test left running would
+        // otherwise go on drawing the game or every figure over the coin count.
+        stopRunRoutine();
+        pl?.StopPlayerRoutine();
         AudioManager.Instance?.PlaySE("pipi", 1.0f);
         pd?.AddPlayerCoin_Credit(1);
         initData();
@@ -317,6 +321,14 @@ public sealed partial class GamePlayManager : Component
         dp?.DispAllCharacter(false, false);
         dp?.DispAlarmCharacterFu(true);
         dp?.DispScore(ShownCoins(), true);
+        videoObj?.Load();
+    }
+
+    /// <summary>A video watched to its end: the coin display, a second note and the next video.</summary>
+    public void rewardVideoShowComplete()
+    {
+        initGetCoinDispData();
+        AudioManager.Instance?.PlaySE("pipi", 1.0f);
         videoObj?.Load();
     }
 }

@@ -1,3 +1,4 @@
+using Zantora.Engine;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
@@ -62,9 +63,23 @@ public sealed class FocusGroupTests : IDisposable
         host.KeyDown(Key.Enter);
         Assert.Equal(new[] { "B.Down" }, Trace(host));
         Assert.Equal(1, host.Find("B").PressCount);
+        Assert.NotEqual(Color.White, host.Get<Image>("B").DrawTint);
         host.KeyUp(Key.Enter);
         Assert.Equal(new[] { "B.Down", "B.Click" }, Trace(host));
         Assert.Equal(0, host.Find("B").PressCount);
+        Assert.Equal(Color.White, host.Get<Image>("B").DrawTint);
+    }
+
+    [Fact]
+    public void With_the_arrow_keys_off_only_Tab_moves_the_focus()
+    {
+        var host = Start();
+        host.Get<FocusGroup>("Focus").arrowKeys = false;
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Down);
+        Assert.Equal("B", FocusedName(host));
+        host.PressKey(Key.Tab);
+        Assert.Equal("C", FocusedName(host));
     }
 
     [Fact]

@@ -52,7 +52,7 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Every_read_during_repeated_large_writes_sees_a_whole_file()
+    public async Task Every_read_during_repeated_large_writes_sees_a_whole_file()
     {
         var s = Open();
         s.SetString("BIG", "start");
@@ -74,7 +74,7 @@ public sealed class PrefsStoreTests : IDisposable
             catch (JsonException e) { failures.Add(e.Message); }
             reads++;
         }
-        writer.Wait();
+        await writer;
         Assert.Empty(failures);
         Assert.True(reads > 0);
         Assert.Equal(100_000 + writes - 1, Open().GetString("BIG").Length);
@@ -104,6 +104,8 @@ public sealed class PrefsStoreTests : IDisposable
     [InlineData("[1, 2, 3]")]                       // not an object
     [InlineData("")]
     [InlineData("\u00ff\u00fe\u0000garbage")]
+    [InlineData("{\"PLAYCOUNT\":7,\"PLAYCOUNT\":8}")]      // a duplicate key
+    [InlineData("{\"A\":{\"B\":1,\"B\":2}}")]             // a duplicate key deeper down
     public void An_unreadable_file_is_kept_aside_logged_once_and_defaults_are_used(string content)
     {
         File.WriteAllText(PrefsFile, content);
@@ -137,5 +139,73 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllText(bad));
         // One line for the run, however many values are wrong.
         Assert.Contains(key, Assert.Single(log.Lines));
+
+        // Later starts find the same bad value (each one writing a new play count): no new copy.
+        for (int start = 1; start <= 3; start++)
+        {
+            var again = Open();
+            Assert.Equal(3, again.GetInt(key, 3));
+            again.SetInt("PLAYCOUNT", start);
+        }
+        Assert.Equal(bad, Assert.Single(BadCopies()));
+        Assert.Equal(1, JsonNode.Parse(File.ReadAllText(PrefsFile))!["VIBRATE"]!.GetValue<int>());
+    }
+
+    public enum Unusable { FolderIsAFile, FolderNameTooLong, PrefsIsAFolder, FolderNotWritable }
+
+    /// <summary>Makes the data folder unusable in one way; returns the folder to open the store on.</summary>
+    private string MakeUnusable(Unusable how)
+    {
+        switch (how)
+        {
+            case Unusable.FolderIsAFile: return dir.Write("plain-file", "not a folder");
+            case Unusable.FolderNameTooLong: return Path.Combine(dir.Path, new string('d', 300), "deeper");
+            case Unusable.PrefsIsAFolder:
+                Directory.CreateDirectory(PrefsFile);
+                return dir.Path;
+            default:
+                var folder = Path.Combine(dir.Path, "locked");
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, PrefsStore.FileName), "{\"COIN\": 9}");
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+                return folder;
+        }
+    }
+
+    [Theory]
+    [InlineData(Unusable.FolderIsAFile)]
+    [InlineData(Unusable.FolderNameTooLong)]
+    [InlineData(Unusable.PrefsIsAFolder)]
+    [InlineData(Unusable.FolderNotWritable)]
+    public void A_data_folder_that_cannot_be_used_keeps_the_values_in_memory_and_logs_one_line(Unusable how)
+    {
+        // Permissions do not hold back the superuser, and Windows has no such modes.
+        if (how == Unusable.FolderNotWritable && (OperatingSystem.IsWindows() || Environment.UserName == "root")) return;
+        var folder = MakeUnusable(how);
+        try
+        {
+            var s = new PrefsStore(folder, log);
+            for (int i = 1; i <= 5; i++) s.SetInt("PLAYCOUNT", i);
+            s.SetString("NAME", "kept");
+            Assert.Equal(5, s.GetInt("PLAYCOUNT"));
+            Assert.Equal("kept", s.GetString("NAME"));
+            if (how == Unusable.FolderNotWritable) Assert.Equal(9, s.GetInt("COIN"));  // what could be read is read
+            Assert.NotNull(s.SaveProblem);
+            Assert.Contains(s.SaveProblem, Assert.Single(log.Lines));
+            Assert.EndsWith(PrefsStore.FileName, s.FilePath);
+            Assert.False(File.Exists(s.FilePath + ".tmp"));
+        }
+        finally
+        {
+            if (how == Unusable.FolderNotWritable && !OperatingSystem.IsWindows()) File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    [Fact]
+    public void A_folder_that_works_reports_no_save_problem()
+    {
+        var s = Open();
+        s.SetInt("PLAYCOUNT", 1);
+        Assert.Null(s.SaveProblem);
     }
 }

@@ -20,8 +20,10 @@ internal sealed class ClockGame : IDisposable
 
     /// <param name="prefs">Saved values written to the data folder before the start.</param>
     /// <param name="sceneEdit">When given, the game runs a copy of the real scene changed by this step.</param>
+    /// <param name="beforeLoad">Sets up the host (its platform services) before the scene loads.</param>
     public ClockGame(DateTime? localTime = null, int seed = 7, IReadOnlyDictionary<string, int>? prefs = null,
-        bool clockFollowsGameTime = true, string scene = "Vesk", Action<JsonObject>? sceneEdit = null)
+        bool clockFollowsGameTime = true, string scene = "Vesk", Action<JsonObject>? sceneEdit = null,
+        Action<HeadlessHost>? beforeLoad = null)
     {
         if (prefs != null)
             File.WriteAllText(Path.Combine(data.Path, "prefs.json"), JsonSerializer.Serialize(prefs));
@@ -44,7 +46,11 @@ internal sealed class ClockGame : IDisposable
             LocalTime = localTime ?? new DateTime(2026, 5, 1, 9, 5, 0),
             Seed = seed,
         });
-        try { Host.Load(scene); }
+        try
+        {
+            beforeLoad?.Invoke(Host);
+            Host.Load(scene);
+        }
         catch { Dispose(); throw; }
         Host.ClockFollowsGameTime = clockFollowsGameTime;
     }

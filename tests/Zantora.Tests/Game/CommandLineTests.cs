@@ -29,6 +29,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--mute", "extra" }, "unknown option: extra")]
     [InlineData(new[] { "--data-dir" }, "option --data-dir needs a value")]
     [InlineData(new[] { "--data-dir", "--mute" }, "option --data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "" }, "option --data-dir needs a folder name, not an empty one")]
     [InlineData(new[] { "--scene" }, "option --scene needs a value")]
     public void Bad_arguments_give_an_error(string[] args, string error) =>
         Assert.Equal(error, CommandLine.Parse(args).Error);

@@ -73,15 +73,24 @@ public sealed class DesktopRunner : IDisposable
     public string Stdout { get { lock (stdout) return stdout.ToString(); } }
     public string Stderr { get { lock (stderr) return stderr.ToString(); } }
     public bool HasExited => process.HasExited;
+    public int ProcessId => process.Id;
     public int? WindowId { get; private set; }
     public (int X, int Y, int W, int H) WindowGeometry { get; private set; }
 
     /// <summary>Starts the program with these arguments; without a data folder a temporary one is used.</summary>
     public static DesktopRunner Start(string? dataFolder = null, params string[] args) => Start(dataFolder, true, args);
 
-    private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args)
+    /// <summary>
+    /// Starts a program (another build output, e.g. a copy with broken assets, or the game's own) with
+    /// extra environment variables (a null value removes one).
+    /// </summary>
+    public static DesktopRunner Start(string? dataFolder, IReadOnlyDictionary<string, string?> environment, string? programDll = null, params string[] args) =>
+        Start(dataFolder, true, args, environment, programDll);
+
+    private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args,
+        IReadOnlyDictionary<string, string?>? environment = null, string? programDll = null)
     {
-        var dll = ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora.Launcher/bin/…/Zantora.dll)");
+        var dll = programDll ?? ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora.Launcher/bin/…/Zantora.dll)");
         TempDir? own = dataFolder == null ? new TempDir("zantora-desktop") : null;
         var folder = dataFolder ?? own!.Path;
         var psi = new ProcessStartInfo("dotnet")
@@ -90,7 +99,8 @@ public sealed class DesktopRunner : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
-            WorkingDirectory = folder,
+            // A data folder that is not a folder (a test of exactly that) cannot be the working directory.
+            WorkingDirectory = Directory.Exists(folder) ? folder : Path.GetTempPath(),
         };
         psi.ArgumentList.Add(dll);
         if (passDataDir)
@@ -101,6 +111,11 @@ public sealed class DesktopRunner : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Even without the option nothing may land in the user's own data folder.
         psi.Environment["ZANTORA_DATA_DIR"] = folder;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         var p = new Process { StartInfo = psi };
         var runner = new DesktopRunner(p, folder, own);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (runner.stdout) runner.stdout.AppendLine(e.Data); };
@@ -126,6 +141,45 @@ public sealed class DesktopRunner : IDisposable
         if (!process.WaitForExit(timeout)) throw new TimeoutException($"the program did not exit within {timeout.TotalSeconds} s\n{Describe()}");
         process.WaitForExit(); // drains the output readers
         return process.ExitCode;
+    }
+
+    /// <summary>Ends the program at once with SIGKILL, as a crash or a power cut would, and waits for it to be gone.</summary>
+    public void KillHard()
+    {
+        try { process.Kill(); } catch (InvalidOperationException) { }
+        process.WaitForExit();
+    }
+
+    /// <summary>Sends a signal by name (TERM, HUP, QUIT, …) with kill(1).</summary>
+    public void Signal(string name)
+    {
+        var (code, output) = Tool("kill", "-s", name, process.Id.ToString());
+        if (code != 0) throw new InvalidOperationException($"kill -s {name} failed: {output}");
+    }
+
+    /// <summary>The log file's text, or "" while there is none.</summary>
+    public string Log
+    {
+        get
+        {
+            try { return File.Exists(LogFile) ? File.ReadAllText(LogFile) : ""; }
+            catch (IOException) { return ""; }
+        }
+    }
+
+    /// <summary>Waits until the program has drawn its first frame (it logs a line then); fails when it exits first or takes too long.</summary>
+    public void WaitForFirstFrame() => WaitForOutput("first frame drawn");
+
+    /// <summary>Waits until the log (or, without a log file, stderr) contains the text.</summary>
+    public void WaitForOutput(string text)
+    {
+        var deadline = DateTime.UtcNow + WindowTimeout;
+        while (!Log.Contains(text) && !Stderr.Contains(text))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the program exited ({process.ExitCode}) before writing \"{text}\"\n{Describe()}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"no \"{text}\" within {WindowTimeout.TotalSeconds} s\n{Describe()}");
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>Polls xdotool until the window titled ZANTORA exists and reports a size.</summary>

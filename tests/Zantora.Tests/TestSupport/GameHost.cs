@@ -31,9 +31,11 @@ public sealed class GameHost : IDisposable
     /// <summary>
     /// Starts the game in a scene. Without a data folder a temporary one is made (and removed on dispose);
     /// pass one to start again on the same saves. With recordWrites the writes of the store are recorded.
+    /// Another asset folder may be given, and beforeLoad sets up the host (its platform services) before
+    /// the scene loads.
     /// </summary>
     public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
-        bool recordWrites = false, DateTime? localTime = null, int seed = 1)
+        bool recordWrites = false, DateTime? localTime = null, int seed = 1, string? assetRoot = null, Action<HeadlessHost>? beforeLoad = null)
     {
         TempDir? own = dataFolder == null ? new TempDir("zantora-data") : null;
         var folder = dataFolder ?? own!.Path;
@@ -41,7 +43,7 @@ public sealed class GameHost : IDisposable
         RecordingPrefs? prefs = recordWrites ? new RecordingPrefs(new PrefsStore(folder, log)) : null;
         var host = new HeadlessHost(new HeadlessHost.Options
         {
-            AssetRoot = AssetRoot,
+            AssetRoot = assetRoot ?? AssetRoot,
             ComponentAssemblies = new[] { typeof(PlayData).Assembly },
             DataFolder = folder,
             Prefs = prefs,
@@ -50,7 +52,11 @@ public sealed class GameHost : IDisposable
             Seed = seed,
         });
         var game = new GameHost(host, folder, own, prefs);
-        try { host.Load(scene); }
+        try
+        {
+            beforeLoad?.Invoke(host);
+            host.Load(scene);
+        }
         catch { game.Dispose(); throw; }
         return game;
     }

@@ -1,0 +1,184 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Zantora.Engine.Platform;
+
+namespace Zantora.Desktop;
+
+/// <summary>One line of a leaderboard as shown: its place, the player, the score and when it was set.</summary>
+public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTime Achieved, bool Newest);
+
+/// <summary>
+/// The local leaderboards: an SQLite database file holding, per board, every personal best a player
+/// set, with its date, so the history of bests shows the player's progress. The file and its tables are
+/// made on first use. A file that is not such a database (another format, damaged, cut short, or a
+/// database of something else) is kept aside as "&lt;file&gt;.bad-&lt;time&gt;" with one log line, and a new one
+/// is started. While another running copy of the game holds the file, a call waits up to the busy time
+/// and then fails with <see cref="LeaderboardBusyException"/>. Not thread-safe: one caller at a time.
+/// </summary>
+public sealed class LeaderboardStore
+{
+    /// <summary>Marks the file as this game's leaderboards (the bytes "ZANT").</summary>
+    public const int ApplicationId = 0x5A414E54;
+    public const int SchemaVersion = 1;
+    private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
+
+    private readonly Log log;
+    private readonly string connectionString;
+    private bool ready;
+
+    public LeaderboardStore(string path, Log log, int busySeconds = 2)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        this.log = log;
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false, // the file is closed after each call, so it can be set aside at any time
+            DefaultTimeout = Math.Max(1, busySeconds),
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    /// <summary>Stores the score when it beats the player's best on that board; true when it was stored.</summary>
+    public bool Report(string board, string player, long score, DateTime at) => Run(c =>
+    {
+        using var tx = c.BeginTransaction(); // immediate: the best is read and written under one lock
+        var best = Scalar(c, tx, "SELECT MAX(score) FROM best_scores WHERE board = $board AND player = $player",
+            ("$board", board), ("$player", player));
+        if (best is long b && score <= b) return false;
+        Execute(c, tx, "INSERT INTO best_scores (board, player, score, achieved) VALUES ($board, $player, $score, $at)",
+            ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToString(TimeFormat, CultureInfo.InvariantCulture)));
+        tx.Commit();
+        return true;
+    });
+
+    /// <summary>The best entries of a board, highest first (the earlier of equal scores first), the newest entry marked.</summary>
+    public List<LeaderboardEntry> Top(string board, int count) => Run(c =>
+    {
+        var newest = Scalar(c, null, "SELECT MAX(id) FROM best_scores WHERE board = $board", ("$board", board)) as long?;
+        using var cmd = Command(c, null, "SELECT id, player, score, achieved FROM best_scores WHERE board = $board ORDER BY score DESC, achieved, id LIMIT $count",
+            ("$board", board), ("$count", count));
+        var list = new List<LeaderboardEntry>();
+        using var reader = cmd.ExecuteReader();
+        long lastScore = long.MinValue;
+        int rank = 0;
+        while (reader.Read())
+        {
+            long score = reader.GetInt64(2);
+            // Equal scores share a place; the next score takes the place after them all.
+            if (score != lastScore) rank = list.Count + 1;
+            lastScore = score;
+            DateTime.TryParseExact(reader.GetString(3), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var achieved);
+            list.Add(new LeaderboardEntry(rank, reader.GetString(1), score, achieved, reader.GetInt64(0) == newest));
+        }
+        return list;
+    });
+
+    // Runs a call on a ready database. A damaged or foreign file met on the way is set aside and the call
+    // runs once more on a new one; a file held by another copy of the game ends the call.
+    private T Run<T>(Func<SqliteConnection, T> call)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                using var c = new SqliteConnection(connectionString);
+                c.Open();
+                if (!ready) { Prepare(c); ready = true; }
+                return call(c);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 5 or 6) // busy, locked
+            {
+                throw new LeaderboardBusyException($"{Path} is in use by another program", e);
+            }
+            catch (Exception e) when (attempt == 0 && (e is BadStoreException || e is SqliteException { SqliteErrorCode: 11 or 26 })) // corrupt, not a database
+            {
+                SetAside(e is BadStoreException ? e.Message : e.Message.TrimEnd('.'));
+            }
+        }
+    }
+
+    // A new file gets the tables; an existing one must be this game's leaderboards, whole.
+    private static void Prepare(SqliteConnection c)
+    {
+        var appId = Convert.ToInt64(Scalar(c, null, "PRAGMA application_id"));
+        var version = Convert.ToInt64(Scalar(c, null, "PRAGMA user_version"));
+        var tables = Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM sqlite_master"));
+        if (appId == 0 && version == 0 && tables == 0)
+        {
+            using var tx = c.BeginTransaction();
+            Execute(c, tx, $"""
+                PRAGMA application_id = {ApplicationId};
+                PRAGMA user_version = {SchemaVersion};
+                CREATE TABLE best_scores (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    board TEXT NOT NULL,
+                    player TEXT NOT NULL,
+                    score INTEGER NOT NULL,
+                    achieved TEXT NOT NULL
+                );
+                CREATE INDEX best_scores_by_board ON best_scores (board, score DESC);
+                """);
+            tx.Commit();
+            return;
+        }
+        if (appId != ApplicationId) throw new BadStoreException("it is not a ZANTORA leaderboard database");
+        if (version != SchemaVersion) throw new BadStoreException($"its layout version is {version}, not {SchemaVersion}");
+        var check = Scalar(c, null, "PRAGMA quick_check") as string;
+        if (check != "ok") throw new BadStoreException($"it is damaged ({check})");
+        var columns = new HashSet<string>();
+        using (var cmd = Command(c, null, "SELECT name FROM pragma_table_info('best_scores')"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) columns.Add(r.GetString(0));
+        foreach (var need in new[] { "id", "board", "player", "score", "achieved" })
+            if (!columns.Contains(need)) throw new BadStoreException($"its scores table has no column {need}");
+    }
+
+    private void SetAside(string reason)
+    {
+        ready = false;
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{Path}.bad-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{Path}.bad-{stamp}-{n}";
+        try
+        {
+            File.Move(Path, aside);
+            // A journal left by the old file belongs to it, not to the new one.
+            if (File.Exists(Path + "-journal")) File.Move(Path + "-journal", aside + "-journal");
+            log.Error($"leaderboards: {Path} cannot be used ({reason}); kept as {aside}, starting a new one");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LeaderboardBusyException($"{Path} cannot be used ({reason}) and cannot be set aside: {e.Message}", e);
+        }
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        var v = cmd.ExecuteScalar();
+        return v is DBNull ? null : v;
+    }
+
+    private static void Execute(SqliteConnection c, SqliteTransaction? tx, string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private sealed class BadStoreException(string message) : Exception(message);
+}
+
+/// <summary>The leaderboard file is held by another program (another copy of the game) or cannot be reached.</summary>
+public sealed class LeaderboardBusyException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,125 @@
+using Zantora.Engine;
+using Zantora.Engine.Platform;
+
+namespace Zantora.Desktop;
+
+/// <summary>
+/// Game services on this computer: the player is the local profile (the system's user name) and signs in
+/// at once; scores go to the leaderboard file "leaderboards.db" in the data folder; the display is drawn
+/// in the game window over the current screen. The file is used off the main loop, one call after the
+/// other in the order made, so a slow disk or a second copy of the game holding the file never stalls
+/// play; callbacks come back on the main loop. A report that cannot be stored is dropped with one log line.
+/// </summary>
+public sealed class LocalGameServices : IGameServices, IDisposable
+{
+    public const string FileName = "leaderboards.db";
+    public const int ShownEntries = 10;
+
+    private readonly GameEngine engine;
+    private readonly LeaderboardStore store;
+    private readonly object gate = new();
+    private readonly Func<DateTime> now;
+    private Task tail = Task.CompletedTask;
+    private GameServicesConfiguration? configuration;
+    private bool active;
+    private LeaderboardOverlay? display;
+
+    public LocalGameServices(GameEngine engine, string dataFolder, string? playerName = null, int busySeconds = 2)
+    {
+        this.engine = engine;
+        store = new LeaderboardStore(Path.Combine(dataFolder, FileName), engine.Log, busySeconds);
+        now = () => engine.Clock.Now;
+        PlayerName = string.IsNullOrWhiteSpace(playerName ?? Environment.UserName) ? "Player" : (playerName ?? Environment.UserName).Trim();
+    }
+
+    /// <summary>The name the local player's scores are kept under.</summary>
+    public string PlayerName { get; }
+    public string FilePath => store.Path;
+
+    /// <summary>The display, while it is open.</summary>
+    public LeaderboardOverlay? Display => display is { IsOpen: true } ? display : null;
+
+    public bool DebugLog { get; set; }
+    public bool IsAuthenticated { get; private set; }
+
+    public void Initialize(GameServicesConfiguration configuration) => this.configuration = configuration;
+
+    public void Activate() => active = configuration != null;
+
+    public void Authenticate(Action<bool> onDone)
+    {
+        IsAuthenticated = active;
+        if (DebugLog && active) engine.Log.Info($"leaderboards: signed in as {PlayerName}");
+        bool ok = active;
+        engine.Post(() => onDone(ok));
+    }
+
+    public void SignOut() => IsAuthenticated = false;
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> onDone)
+    {
+        if (!active || !IsAuthenticated || score < 0 || !Knows(leaderboardId))
+        {
+            engine.Post(() => onDone(false));
+            return;
+        }
+        var at = now();
+        var player = PlayerName;
+        Enqueue(() =>
+        {
+            bool stored = false;
+            try
+            {
+                stored = store.Report(leaderboardId, player, score, at);
+                if (DebugLog) engine.Log.Info($"leaderboards: {score} on {leaderboardId} {(stored ? "stored as a new best" : "is no new best")}");
+            }
+            catch (Exception e)
+            {
+                engine.Log.Warning($"leaderboards: the score {score} for {leaderboardId} was dropped: {e.Message}");
+                engine.Post(() => onDone(false));
+                return;
+            }
+            engine.Post(() => onDone(true));
+        });
+    }
+
+    public void ShowLeaderboards()
+    {
+        if (!active || configuration == null) return;
+        if (display is not { IsOpen: true })
+        {
+            display = new LeaderboardOverlay(configuration.Leaderboards.Select(b => b.Title).ToArray());
+            engine.Overlays.Open(display);
+        }
+        var shown = display;
+        var boards = configuration.Leaderboards.ToArray();
+        Enqueue(() =>
+        {
+            LeaderboardOverlay.Board[] read;
+            try
+            {
+                read = boards.Select(b => new LeaderboardOverlay.Board(b.Title, store.Top(b.Id, ShownEntries))).ToArray();
+            }
+            catch (Exception e)
+            {
+                engine.Log.Warning($"leaderboards: cannot be read: {e.Message}");
+                engine.Post(() => shown.ShowFailure());
+                return;
+            }
+            engine.Post(() => shown.ShowBoards(read));
+        });
+    }
+
+    private bool Knows(string id) => configuration?.Leaderboards.Any(b => b.Id == id) ?? false;
+
+    private void Enqueue(Action work)
+    {
+        lock (gate) tail = tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Completes when every call made so far has been carried out on the file.</summary>
+    public Task WhenIdle() { lock (gate) return tail; }
+
+    /// <summary>Finishes what is still queued (briefly) before the game closes.</summary>
+    public void Dispose() => WhenIdle().Wait(TimeSpan.FromSeconds(5));
+}

@@ -1,0 +1,127 @@
+using System.Text.Json.Nodes;
+using SkiaSharp;
+using Xunit.Abstractions;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The real program on the game screen: F12 writes what the window shows; the coin key plays the house video and pays a coin.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class ServicesDesktopTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+    private readonly ITestOutputHelper output;
+    public ServicesDesktopTests(ITestOutputHelper output) => this.output = output;
+
+    private static bool Dark((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) < 90;
+
+    /// <summary>The screen pixel under a canvas point (the 1280×720 canvas is fitted into the window, centred).</summary>
+    private static (int R, int G, int B) At(Screenshot shot, (int X, int Y, int W, int H) window, float cx, float cy)
+    {
+        float scale = MathF.Min(window.W / 1280f, window.H / 720f);
+        float ox = (window.W - 1280 * scale) / 2, oy = (window.H - 720 * scale) / 2;
+        return shot.Pixel(window.X + (int)(ox + cx * scale), window.Y + (int)(oy + cy * scale));
+    }
+
+    /// <summary>Waits until the panel's colon is drawn (the first frame is up).</summary>
+    private static void WaitForPanel(DesktopRunner game)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!Dark(At(DesktopRunner.Capture(), game.WindowGeometry, 640, 94)) && !Dark(At(DesktopRunner.Capture(), game.WindowGeometry, 640, 116)))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"the panel was not drawn\n{game.Describe()}");
+            Thread.Sleep(200);
+        }
+    }
+
+    [DesktopFact]
+    public void F12WritesAnRgbPngOfTheWindowAsItIsShown()
+    {
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
+        game.WaitForWindow();
+        Thread.Sleep(1000);
+        // ACL lights everything after a second and the panel then stands still, so both pictures agree.
+        game.Key("r");
+        Thread.Sleep(2000);
+        game.Key("F12");
+        var deadline = DateTime.UtcNow + Timeout;
+        string[] files;
+        while ((files = Directory.GetFiles(game.DataFolder, "ScreenShot*.png")).Length == 0 || !File.ReadAllText(game.LogFile).Contains("screenshot written"))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"no screenshot was written\n{game.Describe()}");
+            Thread.Sleep(200);
+        }
+        var screen = DesktopRunner.Capture();
+        var file = Assert.Single(files);
+        output.WriteLine($"screenshot: {file}");
+        Assert.Matches(@"^ScreenShot\d{4}-\d\d-\d\d \d\d\.\d\d\.\d\d\.png$", Path.GetFileName(file));
+
+        var bytes = File.ReadAllBytes(file);
+        Assert.Equal(2, bytes[25]); // colour type 2: RGB without alpha
+        using var png = SKBitmap.Decode(bytes);
+        var (wx, wy, ww, wh) = game.WindowGeometry;
+        Assert.Equal((ww, wh), (png.Width, png.Height));
+
+        int compared = 0, off = 0;
+        for (int y = 0; y < wh; y += 5)
+            for (int x = 0; x < ww; x += 5)
+            {
+                var c = png.GetPixel(x, y);
+                var s = screen.Pixel(wx + x, wy + y);
+                compared++;
+                if (Math.Abs(c.Red - s.R) + Math.Abs(c.Green - s.G) + Math.Abs(c.Blue - s.B) > 24) off++;
+            }
+        Assert.True(off <= compared / 200, $"{off} of {compared} sampled pixels differ between the file and the screen");
+    }
+
+    // Where the segments of the ones digit lie in its 36×58 box (tools/ArtGen: Image/Number).
+    private static readonly (string Segment, float X, float Y)[] DigitSegments =
+    {
+        ("a", 21, 5), ("b", 29, 17), ("c", 28.5f, 41), ("d", 16.5f, 53), ("e", 9, 41), ("f", 10, 17), ("g", 17.5f, 29),
+    };
+
+    private static (int X, int Y) OnesDigit()
+    {
+        var scene = Path.Combine(Path.GetDirectoryName(DesktopRunner.ProgramDll!)!, "Assets", "Scenes", "Vesk.json");
+        var handheld = JsonNode.Parse(File.ReadAllText(scene))!["objects"]!.AsArray().First(o => (string?)o!["name"] == "Handheld")!;
+        var digit = handheld["children"]!.AsArray().First(c => (string?)c!["name"] == "Number_M0")!;
+        var pos = digit["rect"]!["pos"]!.AsArray();
+        return ((int)pos[0]!, -(int)pos[1]!);
+    }
+
+    private static string LitSegments(Screenshot shot, (int, int, int, int) window, (int X, int Y) box) =>
+        string.Concat(DigitSegments.Where(s => Dark(At(shot, window, box.X + s.X, box.Y + s.Y))).Select(s => s.Segment));
+
+    private static int? StoredCoins(DesktopRunner game)
+    {
+        try { return (int?)JsonNode.Parse(File.ReadAllText(game.PrefsFile))?["COIN"]; }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
+    }
+
+    [DesktopFact]
+    public void TheCoinKeyPlaysTheVideoAndThenThePanelShowsFourCoins()
+    {
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
+        game.WaitForWindow();
+        WaitForPanel(game);
+        game.Key("c");
+        Thread.Sleep(1500);
+        // The film covers the panel: its dark surround sits where the handheld's red body was.
+        var during = At(DesktopRunner.Capture(), game.WindowGeometry, 20, 360);
+        Assert.True(Math.Max(during.R, Math.Max(during.G, during.B)) < 40, $"no video over the game screen: {during}\n{game.Describe()}");
+
+        // The credit is saved the moment it is shown; wait for it first, as the clock's own minutes may show a 4 too.
+        var deadline = DateTime.UtcNow + Timeout;
+        while (StoredCoins(game) != 4)
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"prefs.json holds no \"COIN\": 4\n{game.Describe()}");
+            Thread.Sleep(100);
+        }
+        var box = OnesDigit();
+        string lit = LitSegments(DesktopRunner.Capture(), game.WindowGeometry, box);
+        Assert.True(lit == "bcfg", $"the panel shows segments '{lit}' of the ones digit, not a 4\n{game.Describe()}");
+        var log = File.ReadAllText(game.LogFile);
+        Assert.Contains("CurrencyName = coin", log);
+        Assert.Contains("CurrencyAmount = 1", log);
+    }
+}
