@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
         catch (NoDisplayException) { signals.Dispose(); throw; }
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         DisplayLossHandler.Install(log);
+        if (options.IconFile != null) SetIcon(options.IconFile);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.TryAttach(log);
@@ -67,6 +68,16 @@ public sealed class DesktopHost : IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    /// <summary>The window's icon, rasterised from the SVG at the size window managers mostly show.</summary>
+    private unsafe void SetIcon(string file)
+    {
+        using var rasterizer = new SvgRasterizer();
+        var pixels = rasterizer.Rasterize(file, 64, 64, out var error);
+        if (pixels == null) { log.Warning($"the window icon cannot be drawn: {file} ({error})"); return; }
+        fixed (byte* p = pixels)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
 
     /// <summary>Milliseconds the last frame read-back (screenshot) took on the main loop.</summary>
     public double LastFrameReadMilliseconds => renderer.LastReadMilliseconds;

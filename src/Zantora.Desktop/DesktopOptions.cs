@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool RedrawAlways { get; init; }
     /// <summary>Quit as soon as the first frame is drawn, for timing the whole start-up from outside.</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>The window's icon (an SVG), or null for none.</summary>
+    public string? IconFile { get; init; }
     /// <summary>The font for all text (a TTF under the asset root).</summary>
     public required string FontFile { get; init; }
     /// <summary>Texts drawn outside the scene files (the quit dialog), so the font starts with their characters too.</summary>

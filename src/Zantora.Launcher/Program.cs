@@ -41,6 +41,7 @@ try
         RedrawAlways = cl.RedrawAlways,
         ExitAfterFirstFrame = cl.ExitAfterFirstFrame,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
+        IconFile = Path.Combine(assets, "Image", "Icon", "Zantora.svg"),
         ExtraFontText = PlayData.QuitMessage + "YesNoClose" + HouseVideoOverlay.Texts,
         RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);

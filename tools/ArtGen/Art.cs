@@ -49,6 +49,23 @@ static class Art
         Out.Picture("Image/Vesk/Key_Game.svg", 92, 56, GameKey());
         Out.Picture("Image/Vesk/Key_Small.svg", 56, 56, SmallKey());
         Out.Picture("Image/Vesk/Key_Coin.svg", 96, 96, CoinKey());
+        Out.Picture("Image/Icon/Zantora.svg", 256, 256, Icon());
+    }
+
+    // ---------------------------------------------------------------- program icon
+    /// <summary>The window's and the desktop entry's icon: the red handheld, its panel and a Warbo on it.</summary>
+    static string Icon()
+    {
+        var sb = new StringBuilder();
+        sb.Append("<defs><linearGradient id=\"red\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#D63A48\"/><stop offset=\"1\" stop-color=\"#9E1A29\"/></linearGradient></defs>\n");
+        sb.Append("<rect x=\"8\" y=\"24\" width=\"240\" height=\"208\" rx=\"36\" fill=\"url(#red)\"/>\n");
+        sb.Append("<rect x=\"40\" y=\"48\" width=\"176\" height=\"124\" rx=\"12\" fill=\"#1E1D22\"/>\n");
+        sb.Append("<rect x=\"50\" y=\"58\" width=\"156\" height=\"104\" rx=\"4\" fill=\"#C9D3C1\"/>\n");
+        var warbo = Tf(Figures.Warbo("Default"), SKMatrix.CreateScale(0.95f, 0.95f).PostConcat(SKMatrix.CreateTranslation(94, 68)));
+        sb.Append($"<path fill=\"#1A1A1A\" fill-rule=\"evenodd\" d=\"{PathData(warbo)}\"/>\n");
+        foreach (var x in new[] { 72f, 128f, 184f })
+            sb.Append($"<rect x=\"{F(x - 20)}\" y=\"190\" width=\"40\" height=\"22\" rx=\"11\" fill=\"#2B2A30\"/>\n");
+        return sb.ToString();
     }
 
     // ---------------------------------------------------------------- body
