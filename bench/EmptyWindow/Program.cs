@@ -1,6 +1,6 @@
 // An empty Raylib-cs window: opens, draws a cleared frame at 60 frames a second and nothing else. The
 // baseline the start-up and idle benchmarks compare the game with.
-//   EmptyWindow [--fullscreen] [--exit-after-first-frame]
+//   EmptyWindow [--size WxH] [--fullscreen] [--exit-after-first-frame]
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -9,7 +9,9 @@ bool stop = false;
 using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop = true; });
 Raylib.SetTraceLogLevel(TraceLogLevel.Error);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-Raylib.InitWindow(1280, 720, "EMPTY");
+int at = Array.IndexOf(args, "--size");
+var size = at >= 0 && at + 1 < args.Length ? args[at + 1].Split('x').Select(int.Parse).ToArray() : new[] { 1280, 720 };
+Raylib.InitWindow(size[0], size[1], "EMPTY");
 if (fullscreen)
 {
     int monitor = Raylib.GetCurrentMonitor();

@@ -39,13 +39,17 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         try { NoDisplayException.ThrowIfNoDisplay(); }
         catch (NoDisplayException) { signals.Dispose(); throw; }
+        StartupTimes.Mark("before the window");
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartupTimes.Mark("window");
         DisplayLossHandler.Install(log);
         if (options.IconFile != null) SetIcon(options.IconFile);
+        StartupTimes.Mark("icon");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.TryAttach(log);
         if (options.Fullscreen) ToggleFullscreen();
+        StartupTimes.Mark("mouse");
 
         platform = new DesktopPlatform(log);
         Engine = new EngineBuilder
@@ -60,40 +64,29 @@ public sealed class DesktopHost : IDisposable
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
+        StartupTimes.Mark("engine and sound");
         Engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
         if (options.Mute) log.Info("started muted");
         platform.GameServices = gameServices = options.GameServices?.Invoke(Engine) ?? new LocalGameServices(Engine, options.DataFolder);
         platform.RewardedVideo = options.RewardedVideo?.Invoke(Engine);
-        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText + LeaderboardOverlay.Texts), log, Path.Combine(options.DataFolder, "cache", "figures"));
+        StartupTimes.Mark("game services");
+        renderer = new RaylibRenderer(options.FontFile, log, Path.Combine(options.DataFolder, "cache", "figures"));
+        StartupTimes.Mark("renderer");
     }
 
     public GameEngine Engine { get; }
 
-    /// <summary>The window's icon, rasterised from the SVG at the size window managers mostly show.</summary>
-    private unsafe void SetIcon(string file)
+    /// <summary>The window's icon, from a small PNG (read without loading the SVG code, which start-up does not need).</summary>
+    private void SetIcon(string file)
     {
-        using var rasterizer = new SvgRasterizer();
-        var pixels = rasterizer.Rasterize(file, 64, 64, out var error);
-        if (pixels == null) { log.Warning($"the window icon cannot be drawn: {file} ({error})"); return; }
-        fixed (byte* p = pixels)
-            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        var image = Raylib.LoadImage(file);
+        if (image.Width == 0) { log.Warning($"the window icon cannot be read: {file}"); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Milliseconds the last frame read-back (screenshot) took on the main loop.</summary>
     public double LastFrameReadMilliseconds => renderer.LastReadMilliseconds;
-
-    /// <summary>Every string of every scene file and text resource, so the font starts with all its characters.</summary>
-    private static IEnumerable<string> SceneTexts(string root, string extra)
-    {
-        foreach (var dir in new[] { "Scenes", "Text" })
-        {
-            var path = Path.Combine(root, dir);
-            if (!Directory.Exists(path)) continue;
-            foreach (var f in Directory.EnumerateFiles(path, "*.*", SearchOption.AllDirectories))
-                if (f.EndsWith(".json") || f.EndsWith(".txt")) yield return File.ReadAllText(f);
-        }
-        yield return extra;
-    }
 
     public void ToggleFullscreen()
     {
@@ -112,6 +105,7 @@ public sealed class DesktopHost : IDisposable
     {
         var started = Stopwatch.StartNew();
         Engine.LoadSceneNow(options.FirstScene);
+        StartupTimes.Mark("scene");
         var clock = Stopwatch.StartNew();
         double next = 0, acc = 0, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
@@ -148,6 +142,8 @@ public sealed class DesktopHost : IDisposable
                     if (!firstDrawn)
                     {
                         firstDrawn = true;
+                        StartupTimes.Mark("first frame");
+                        log.Info($"start-up: {StartupTimes.Summary()}");
                         log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)");
                         if (options.ExitAfterFirstFrame) return 0;
                     }

@@ -16,12 +16,10 @@ public sealed class DesktopOptions
     public bool RedrawAlways { get; init; }
     /// <summary>Quit as soon as the first frame is drawn, for timing the whole start-up from outside.</summary>
     public bool ExitAfterFirstFrame { get; init; }
-    /// <summary>The window's icon (an SVG), or null for none.</summary>
+    /// <summary>The window's icon (a PNG), or null for none.</summary>
     public string? IconFile { get; init; }
     /// <summary>The font for all text (a TTF under the asset root).</summary>
     public required string FontFile { get; init; }
-    /// <summary>Texts drawn outside the scene files (the quit dialog), so the font starts with their characters too.</summary>
-    public string ExtraFontText { get; init; } = "";
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
     /// <summary>Called once per frame after the engine ran (and maybe drew) it, for measuring.</summary>

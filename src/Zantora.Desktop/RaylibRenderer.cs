@@ -12,9 +12,7 @@ namespace Zantora.Desktop;
 /// <summary>
 /// Draws the engine's frames with Raylib. Each SVG sprite is rasterised at the pixel size it is drawn
 /// at and the texture kept, so figures stay crisp at any window size and cost one textured quad a frame.
-/// Text uses the shipped TTF, loaded with only the characters the game uses; a character seen for the
-/// first time is added and the font reloaded before the next frame. The font is checked before Raylib
-/// reads it; one that cannot be used (missing, damaged) gives way to Raylib's built-in font.
+/// Text is drawn by <see cref="FontAtlases"/>, rasterised for the size it is drawn at.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 {
@@ -28,87 +26,28 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private readonly Log log;
     private readonly SvgRasterizer rasterizer = new();
     private readonly List<SpriteTextures> all = new();
-    private readonly string fontFile;
-    private readonly SortedSet<int> codepoints = new();
-    private bool fontStale = true;
-    private Font font;
-    private bool fontLoaded;
-    private FontCheck? fontCheck;
-    // Set once the font file cannot be used: the built-in font is drawn for the rest of the run.
-    private bool builtInFont;
+    private readonly FontAtlases fonts;
     private int lastW, lastH;
-    private const int FontBaseSize = 96;
 
     private readonly RasterCache cache;
 
-    public RaylibRenderer(string fontFile, IEnumerable<string> knownTexts, Log log, string? cacheFolder)
+    public RaylibRenderer(string fontFile, Log log, string? cacheFolder)
     {
         cache = new RasterCache(cacheFolder);
-        this.fontFile = fontFile;
+        fonts = new FontAtlases(fontFile, log);
         this.log = log;
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        foreach (var t in knownTexts) AddCodepoints(t);
     }
 
     /// <summary>Milliseconds spent rasterising SVG so far (start-up measurement).</summary>
     public double RasterMilliseconds { get; private set; }
     public int TexturesCreated { get; private set; }
-    /// <summary>Counts the font loads: text measured before a load may measure differently after it.</summary>
-    public int TextMetricsVersion { get; private set; }
-    /// <summary>Set when the font had to grow this frame; the host draws again next frame.</summary>
+    /// <summary>Changes when measured text widths may change (the built-in font took over).</summary>
+    public int TextMetricsVersion => fonts.MetricsVersion;
+    /// <summary>Milliseconds spent reading the font and making glyph atlases so far.</summary>
+    public double FontMilliseconds => fonts.LoadMilliseconds;
+    /// <summary>Set when text widths changed during a frame (the built-in font took over); the host draws again.</summary>
     public bool WantsRedraw { get; set; }
-
-    private void AddCodepoints(string text)
-    {
-        for (int i = 0; i < text.Length; i++) NextCodepoint(text, ref i);
-    }
-
-    /// <summary>The character at i (a surrogate pair counts as one); one the font lacks is added before the next frame.</summary>
-    private int NextCodepoint(ReadOnlySpan<char> text, ref int i)
-    {
-        int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-        if (cp >= 32 && codepoints.Add(cp)) { fontStale = true; WantsRedraw = true; }
-        return cp;
-    }
-
-    private void EnsureFont()
-    {
-        if (!fontStale || builtInFont) return;
-        fontStale = false;
-        var cps = codepoints.ToArray();
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        string? problem = null;
-        fontCheck ??= FontCheck.Open(fontFile, out problem);
-        problem ??= fontCheck?.CheckCharacters(cps, FontBaseSize);
-        if (fontCheck == null || problem != null) { UseBuiltInFont(problem ?? "it cannot be read"); return; }
-        var loaded = Raylib.LoadFontFromMemory(".ttf", fontCheck.Data, FontBaseSize, cps, cps.Length);
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            UseBuiltInFont("Raylib could not load it");
-            return;
-        }
-        if (fontLoaded) Raylib.UnloadFont(font);
-        font = loaded;
-        fontLoaded = true;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        TextMetricsVersion++;
-        log.Info($"font loaded with {cps.Length} characters in {started.ElapsedMilliseconds} ms");
-    }
-
-    private void UseBuiltInFont(string problem)
-    {
-        log.Error($"font cannot be used: {fontFile} ({problem}); text is drawn with the built-in font");
-        if (fontLoaded) Raylib.UnloadFont(font);
-        builtInFont = true;
-        fontCheck = null;
-        font = Raylib.GetFontDefault();
-        fontLoaded = font.GlyphCount > 0;
-        TextMetricsVersion++;
-    }
-
-    /// <summary>Raylib's built-in font has no advance widths; its letters are set one font pixel apart.</summary>
-    private float Spacing => builtInFont ? 1 : 0;
+    private int metricsAtBegin;
 
     public void BeginFrame(int windowWidth, int windowHeight, EColor clear)
     {
@@ -119,12 +58,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             lastW = windowWidth;
             lastH = windowHeight;
         }
-        EnsureFont();
+        fonts.NextFrame();
+        metricsAtBegin = fonts.MetricsVersion;
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(clear with { A = 1 }));
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    public void EndFrame()
+    {
+        if (fonts.MetricsVersion != metricsAtBegin) WantsRedraw = true;
+        Raylib.EndDrawing();
+    }
 
     private readonly FrameReadback readback = new();
 
@@ -207,40 +151,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         }
     }
 
-    public void DrawText(in TextRun run)
-    {
-        if (!fontLoaded) return;
-        var span = run.Text.AsSpan(run.Start, run.Length);
-        float scale = run.Size / font.BaseSize, x = run.X;
-        var color = ToRaylib(run.Color);
-        for (int i = 0; i < span.Length; i++)
-        {
-            int cp = NextCodepoint(span, ref i);
-            int gi = Raylib.GetGlyphIndex(font, cp);
-            // A character the font does not have yet is left out (not drawn as '?') for the one frame
-            // until the font has grown; the built-in font never grows, so it shows its '?'.
-            bool known = builtInFont || font.Glyphs[gi].Value == cp;
-            if (cp != ' ' && cp != '\t' && known) Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
-            x += (Advance(gi) + Spacing) * scale;
-        }
-    }
+    public void DrawText(in TextRun run) =>
+        fonts.Draw(run.Text.AsSpan(run.Start, run.Length), run.X, run.Y, run.Size, ToRaylib(run.Color));
 
-    private float Advance(int glyphIndex)
-    {
-        var g = font.Glyphs[glyphIndex];
-        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[glyphIndex].Width;
-    }
-
-    public float MeasureText(ReadOnlySpan<char> text, float size)
-    {
-        if (!fontLoaded) { EnsureFont(); if (!fontLoaded) return text.Length * size * 0.5f; }
-        float w = 0, scale = size / font.BaseSize;
-        for (int i = 0; i < text.Length; i++)
-        {
-            w += (Advance(Raylib.GetGlyphIndex(font, NextCodepoint(text, ref i))) + Spacing) * scale;
-        }
-        return w;
-    }
+    public float MeasureText(ReadOnlySpan<char> text, float size) => fonts.Measure(text, size);
 
     private static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
@@ -250,7 +164,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     {
         DropTextures();
         foreach (var st in all) if (st.Png is Texture2D t) Raylib.UnloadTexture(t);
-        if (fontLoaded && !builtInFont) Raylib.UnloadFont(font);
+        fonts.Dispose();
         rasterizer.Dispose();
     }
 }

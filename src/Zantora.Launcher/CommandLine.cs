@@ -8,6 +8,8 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string Scene { get; private set; } = "PT_Title";
     public bool Fullscreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
     public bool Mute { get; private set; }
     public bool RedrawAlways { get; private set; }
     public bool Verbose { get; private set; }
@@ -21,6 +23,7 @@ public sealed class CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $ZANTORA_DATA_DIR, else the platform's data folder)\n" +
         "  --scene NAME      start in another scene (e.g. Vesk)\n" +
         "  --fullscreen      start in fullscreen (F11 toggles)\n" +
+        "  --size WxH        the window's size in pixels (default 1280x720)\n" +
         "  --mute            start without sound\n" +
         "  --verbose         show every log line on the console, not only warnings and errors\n" +
         "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
@@ -48,6 +51,12 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.Scene = Value() ?? c.Scene; break;
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--size":
+                    var size = Value()?.Split('x');
+                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height) && width >= 320 && height >= 180)
+                        (c.Width, c.Height) = (width, height);
+                    else c.Error ??= "option --size needs a size of at least 320x180, such as 1920x1080";
+                    break;
                 case "--mute": c.Mute = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;
                 case "--verbose": c.Verbose = true; break;

@@ -5,6 +5,7 @@ using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 
+StartupTimes.Begin();
 var cl = CommandLine.Parse(args);
 if (cl.Error != null)
 {
@@ -37,12 +38,13 @@ try
         FirstScene = cl.Scene,
         ComponentAssemblies = new[] { typeof(PlayData).Assembly },
         Fullscreen = cl.Fullscreen,
+        Width = cl.Width,
+        Height = cl.Height,
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
         ExitAfterFirstFrame = cl.ExitAfterFirstFrame,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
-        IconFile = Path.Combine(assets, "Image", "Icon", "Zantora.svg"),
-        ExtraFontText = PlayData.QuitMessage + "YesNoClose" + HouseVideoOverlay.Texts,
+        IconFile = Path.Combine(assets, "Image", "Icon", "Zantora64.png"),
         RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);
     host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (a PNG in the folder the game was started from)");
