@@ -39,20 +39,36 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         try { NoDisplayException.ThrowIfNoDisplay(); }
         catch (NoDisplayException) { signals.Dispose(); throw; }
+        // The engine, the sound device, the first scene, the font and the first frame's figures need no
+        // window: they are made on other threads while the window opens, which keeps the main thread busy.
         StartupTimes.Mark("before the window");
+        var prepared = Task.Run(PrepareGame);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         StartupTimes.Mark("window");
         DisplayLossHandler.Install(log);
         if (options.IconFile != null) SetIcon(options.IconFile);
-        StartupTimes.Mark("icon");
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.TryAttach(log);
         if (options.Fullscreen) ToggleFullscreen();
-        StartupTimes.Mark("mouse");
+        StartupTimes.Mark("window set-up");
+        try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
+        catch
+        {
+            // A scene that cannot be loaded: the window goes again before the error is reported.
+            Raylib.CloseWindow();
+            signals.Dispose();
+            throw;
+        }
+        Engine.MakeCurrent();
+        StartupTimes.Mark("waiting for the scene");
+    }
 
-        platform = new DesktopPlatform(log);
-        Engine = new EngineBuilder
+    private (GameEngine, IGameServices, DesktopPlatform, RaylibRenderer) PrepareGame()
+    {
+        var platform = new DesktopPlatform(log);
+        var renderer = new RaylibRenderer(options.FontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
+        var engine = new EngineBuilder
         {
             AssetRoot = options.AssetRoot,
             ComponentAssemblies = options.ComponentAssemblies,
@@ -64,14 +80,17 @@ public sealed class DesktopHost : IDisposable
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
-        StartupTimes.Mark("engine and sound");
-        Engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
+        engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
         if (options.Mute) log.Info("started muted");
-        platform.GameServices = gameServices = options.GameServices?.Invoke(Engine) ?? new LocalGameServices(Engine, options.DataFolder);
-        platform.RewardedVideo = options.RewardedVideo?.Invoke(Engine);
-        StartupTimes.Mark("game services");
-        renderer = new RaylibRenderer(options.FontFile, log, Path.Combine(options.DataFolder, "cache", "figures"));
-        StartupTimes.Mark("renderer");
+        IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder);
+        platform.GameServices = services;
+        platform.RewardedVideo = options.RewardedVideo?.Invoke(engine);
+        engine.LoadSceneNow(options.FirstScene);
+        renderer.OpenFont();
+        // A window of the asked size shows these pictures first (fullscreen learns its size from the window).
+        if (!options.Fullscreen) renderer.Prepare(engine.PicturesToDraw(options.Width, options.Height));
+        StartupTimes.Mark("engine, sound, scene, font and figures (beside the window)");
+        return (engine, services, platform, renderer);
     }
 
     public GameEngine Engine { get; }
@@ -104,8 +123,6 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var started = Stopwatch.StartNew();
-        Engine.LoadSceneNow(options.FirstScene);
-        StartupTimes.Mark("scene");
         var clock = Stopwatch.StartNew();
         double next = 0, acc = 0, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
@@ -144,7 +161,7 @@ public sealed class DesktopHost : IDisposable
                         firstDrawn = true;
                         StartupTimes.Mark("first frame");
                         log.Info($"start-up: {StartupTimes.Summary()}");
-                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)");
+                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms)");
                         if (options.ExitAfterFirstFrame) return 0;
                     }
                 }

@@ -16,6 +16,8 @@ public sealed class DesktopOptions
     public bool RedrawAlways { get; init; }
     /// <summary>Quit as soon as the first frame is drawn, for timing the whole start-up from outside.</summary>
     public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>Where rasterised figures are kept between runs; null for the platform's cache folder.</summary>
+    public string? CacheFolder { get; init; }
     /// <summary>The window's icon (a PNG), or null for none.</summary>
     public string? IconFile { get; init; }
     /// <summary>The font for all text (a TTF under the asset root).</summary>

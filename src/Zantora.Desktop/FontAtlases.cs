@@ -43,14 +43,27 @@ internal sealed class FontAtlases : IDisposable
     public double LoadMilliseconds { get; private set; }
     public int AtlasCount => bySize.Count;
 
-    private bool Open()
+    /// <summary>Reads and checks the font file once; false when the built-in font stands in.</summary>
+    public bool Open()
+    {
+        lock (this) return OpenOnce();
+    }
+
+    private bool OpenOnce()
     {
         if (opened) return !builtIn;
         opened = true;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         font = FontCheck.Open(fontFile, out var problem);
         LoadMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        if (font == null) { UseBuiltIn(problem ?? "it cannot be read"); return false; }
+        if (font == null)
+        {
+            // No atlas exists yet, so nothing needs the window library here.
+            log.Error($"font cannot be used: {fontFile} ({problem ?? "it cannot be read"}); text is drawn with the built-in font");
+            builtIn = true;
+            MetricsVersion++;
+            return false;
+        }
         return true;
     }
 

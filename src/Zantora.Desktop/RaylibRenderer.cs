@@ -30,10 +30,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private int lastW, lastH;
 
     private readonly RasterCache cache;
+    // Pixels made ahead of the frame that draws them (on other threads), by picture file and size.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string File, int W, int H), byte[]> prepared = new();
 
     public RaylibRenderer(string fontFile, Log log, string? cacheFolder)
     {
-        cache = new RasterCache(cacheFolder);
+        cache = new RasterCache(cacheFolder, log: log);
         fonts = new FontAtlases(fontFile, log);
         this.log = log;
     }
@@ -119,10 +121,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             }
             return st.Png;
         }
-        int w = Math.Max(1, (int)MathF.Round(rect.W)), h = Math.Max(1, (int)MathF.Round(rect.H));
+        int w = PixelSize(rect.W), h = PixelSize(rect.H);
         if (st.BySize.TryGetValue((w, h), out var known)) return known;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var pixels = cache.TryLoad(sprite.File, w, h);
+        if (!prepared.TryRemove((sprite.File, w, h), out var pixels)) pixels = cache.TryLoad(sprite.File, w, h);
         if (pixels == null)
         {
             pixels = rasterizer.Rasterize(sprite.File, w, h, out var error);
@@ -141,6 +143,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         st.BySize[(w, h)] = texture;
         return texture;
     }
+
+    /// <summary>Reads the font ahead of the first text (it may run on another thread).</summary>
+    public void OpenFont() => fonts.Open();
+
+    private static int PixelSize(float v) => Math.Max(1, (int)MathF.Round(v));
+
+    /// <summary>
+    /// Makes the pixels of these pictures at their drawn sizes, from the figure cache or the SVG, on
+    /// worker threads, so the frame that draws them only uploads them. Runs on any thread.
+    /// </summary>
+    public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var jobs = pictures.Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.File, W: PixelSize(p.Rect.W), H: PixelSize(p.Rect.H)))
+            .Distinct().OrderByDescending(j => (long)j.W * j.H).ToList();
+        Parallel.ForEach(jobs, job =>
+        {
+            var pixels = cache.TryLoad(job.File, job.W, job.H);
+            if (pixels == null)
+            {
+                pixels = rasterizer.Rasterize(job.File, job.W, job.H, out _);
+                if (pixels != null) cache.Store(job.File, job.W, job.H, pixels);
+            }
+            if (pixels != null) prepared[job] = pixels;
+        });
+        PrepareMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>Milliseconds spent making pictures ahead of their frame (on worker threads).</summary>
+    public double PrepareMilliseconds { get; private set; }
 
     private void DropTextures()
     {

@@ -317,6 +317,20 @@ public sealed class GameEngine : IDisposable
 
     private void LayOut() => canvas.Update(Scene!, graph.Survivors, VisualVersion, WindowWidth, WindowHeight);
 
+    /// <summary>
+    /// The pictures the next frame draws at this window size, with their window rectangles, so a host can
+    /// prepare them ahead of it (on other threads). Lays the scene out for that size.
+    /// </summary>
+    public List<(Sprite Sprite, RectF Rect)> PicturesToDraw(int windowWidth, int windowHeight)
+    {
+        SetWindow(windowWidth, windowHeight);
+        LayOut();
+        var pictures = new List<(Sprite, RectF)>();
+        foreach (var it in canvas.Items)
+            if (it.Graphic is Image { Sprite: { } sprite }) pictures.Add((sprite, it.Rect));
+        return pictures;
+    }
+
     /// <summary>The window rectangle of an object, as laid out for the last frame.</summary>
     public RectF? ScreenRectOf(GameObject o)
     {

@@ -15,6 +15,7 @@ public sealed class ConsoleDesktopTests
         psi.ArgumentList.Add(DesktopRunner.ProgramDll ?? throw new InvalidOperationException("the game program has not been built"));
         foreach (var a in new[] { "--data-dir", data.Path }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
         env(psi.Environment);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

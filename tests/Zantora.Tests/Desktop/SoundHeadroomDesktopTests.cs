@@ -49,6 +49,7 @@ public sealed class SoundHeadroomDesktopTests
         foreach (var a in new[] { "--data-dir", data.Path }) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home.Path;
         psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
         psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
         psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");
         using var p = new Process { StartInfo = psi };
