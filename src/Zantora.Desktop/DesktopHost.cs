@@ -138,10 +138,11 @@ public sealed class DesktopHost : IDisposable
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }
-            bool anyDrawn = false;
+            bool anyDrawn = false, anyRun = false;
             while (acc >= Step - 1e-9)
             {
                 acc -= Step;
+                anyRun = true;
                 ReadInput();
                 // A minimised window stands the game still; the clock face reads the local time when it returns.
                 Engine.Paused = Raylib.IsWindowMinimized();
@@ -168,7 +169,9 @@ public sealed class DesktopHost : IDisposable
                 else if (!last1) Raylib.PollInputEvents();
                 if (platform.QuitRequested || Engine.PendingScene == null && signals.Requested) break;
             }
-            if (!anyDrawn) Raylib.PollInputEvents();
+            // Polling again before a frame has read the last poll would drop the keys pressed and let go in
+            // between (Raylib keeps them only until the next poll), so a pass that ran no frame leaves them.
+            if (anyRun && !anyDrawn) Raylib.PollInputEvents();
             next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -3,5 +3,5 @@ namespace Zantora;
 /// <summary>The title screen's rule text, which shows the rules of the chosen variant.</summary>
 public interface IRuleTextView
 {
-    void DispRuleText(int pocketronNum, int charNum);
+    void DispCharRuleText(int pocketronNum, int charNum);
 }

@@ -195,6 +195,6 @@ public sealed partial class PlayData : Component
     {
         selectCharacterNum = charNum;
         var title = Engine.FindObject("GameTitleManager");
-        title?.GetComponent<IRuleTextView>()?.DispRuleText(selectPocketronNum, charNum);
+        title?.GetComponent<IRuleTextView>()?.DispCharRuleText(selectPocketronNum, charNum);
     }
 }

@@ -13,9 +13,9 @@ public sealed class StartupDesktopTests
     private static bool Near((int R, int G, int B) a, (int R, int G, int B) b, int tolerance = 3) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
-    /// <summary>Window positions away from the title, the greeting and the version text.</summary>
+    /// <summary>Window positions away from the package picture, the texts and the buttons.</summary>
     private static (int X, int Y)[] Background((int X, int Y, int W, int H) g) =>
-        new[] { (20, 20), (g.W - 20, 20), (20, g.H - 20), (g.W / 2, g.H / 8), (g.W / 8, g.H / 2) };
+        new[] { (20, 20), (g.W - 20, 20), (20, g.H - 20), (g.W / 2, g.H / 8), (g.W - 20, g.H / 2) };
 
     [DesktopFact]
     public void The_title_shows_its_colour_and_quitting_with_Escape_then_Y_counts_one_start_per_run()

@@ -1,27 +1,168 @@
 using Zantora.Engine.Input;
+using Zantora.Engine.UI;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;
 
+/// <summary>The title screen as the hub: what it shows, the menu icons and their delayed scene changes.</summary>
 public sealed class TitleTests
 {
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void PlayLeadsToTheGameScreenAfterItsDelayAndOnlyOnce(bool withKeyboard)
+    /// <summary>The title with its icons and character button slid in (they start below the bottom edge).</summary>
+    internal static GameHost StartTitle(string systemLanguage = "en", float frameStep = 1f / 60f)
+    {
+        var game = GameHost.Start(systemLanguage: systemLanguage, frameStep: frameStep);
+        game.Host.RunSeconds(0.35);
+        return game;
+    }
+
+    internal static string TextOf(GameHost game, string path) => game.Host.Get<Text>(path).Value;
+
+    /// <summary>The scene change was made, or, for a scene this build lacks, reported in the log.</summary>
+    private static bool SceneRequested(GameHost game, string scene) =>
+        game.Host.Engine.Scene!.Name == scene || game.Host.Log.Lines.Any(l => l.Contains($"scene \"{scene}\" is not part of this game"));
+
+    [Fact]
+    public void The_title_shows_the_version_the_package_the_title_and_the_first_variants_zero_scores()
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+
+        Assert.Equal("Ver." + host.Platform.Version + " ", TextOf(game, "Version"));
+        Assert.Equal("Image/Package/Vesk/Vesk", host.Get<Image>("Package").Sprite?.Path);
+        Assert.Equal("Zorvan Pocketron - No.16", TextOf(game, "ZorvanText"));
+        Assert.Equal("ZANTORA", TextOf(game, "TitleText"));
+        Assert.Equal("GAME A\t:\t0\nGAME B\t:\t0", TextOf(game, "HiScoreText"));
+        Assert.Equal(game.PlayData.GetBackGroundColor(6), host.Engine.Scene!.CameraBackground);
+        Assert.Equal("Default", TextOf(game, "RuleTitle/Text"));
+        Assert.Equal(CharButton.SelectedColor, host.Get<Image>("Char0").Color);
+        Assert.False(host.Find("RankButton").ActiveSelf);
+        // The icons and the character button rest 54 above the bottom edge, at full opacity.
+        foreach (var name in new[] { "PlayButton", "ManualButton", "BackButton", "CharButton" })
+            Assert.Equal(54f, host.Find(name).Rect.AnchoredPosition.Y);
+        Assert.Equal(1f, host.Get<Image>("PlayButton").Color.A);
+        Assert.True(AudioManager.Instance!.BgmSource!.IsPlaying);
+        Assert.Equal("TRIBAL_MUSIC", AudioManager.Instance.BgmSource.Clip?.Name);
+    }
+
+    [Fact]
+    public void The_menu_icons_slide_in_staggered_options_first_and_all_rest_after_three_tenths_of_a_second()
     {
         using var game = GameHost.Start();
         var host = game.Host;
-        if (withKeyboard) host.PressKey(Key.Enter);
-        else host.Tap("PlayButton");
+        float Y(string name) => host.Find(name).Rect.AnchoredPosition.Y;
+        float start = Y("PlayButton");
+        host.RunSeconds(0.08);
+        Assert.True(Y("BackButton") > Y("ManualButton") && Y("ManualButton") > Y("PlayButton"),
+            $"options {Y("BackButton")}, manual {Y("ManualButton")}, play {Y("PlayButton")}");
+        Assert.Equal(start, Y("PlayButton"));
+        host.RunSeconds(0.22);
+        Assert.All(new[] { "BackButton", "ManualButton", "PlayButton" }, n => Assert.Equal(54f, Y(n)));
+    }
+
+    [Theory]
+    [InlineData("PlayButton", "got", 1.0f, "Vesk", false)]
+    [InlineData("ManualButton", "obj", 1.0f, "Vesk_Manual", true)]
+    [InlineData("BackButton", "obj", 0.8f, "Option", true)]
+    public void A_menu_press_sounds_once_a_second_press_is_ignored_and_only_play_stops_the_music(
+        string button, string sound, float volume, string scene, bool musicGoesOn)
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+        host.Tap(button);
+        host.Tap("PlayButton");
+        host.Tap("ManualButton");
+
+        Assert.Single(host.Sound.Played, p => p.Name is "got" or "obj");
+        Assert.Contains(host.Sound.Played, p => p.Name == sound && p.Volume == volume);
+        Assert.Equal(musicGoesOn, AudioManager.Instance!.BgmSource!.IsPlaying);
+        host.RunSeconds(0.9);
+        Assert.True(SceneRequested(game, scene), $"{scene} was not requested\n{string.Join("\n", host.Log.Lines)}");
+    }
+
+    [Theory]
+    [InlineData("PlayButton", "Vesk", 2)]
+    [InlineData("ManualButton", "Vesk_Manual", 1)]
+    public void With_half_second_frames_the_scene_changes_after_the_update_that_passes_its_delay(string button, string scene, int updates)
+    {
+        using var game = StartTitle(frameStep: 0.5f);
+        // The click lands in the frame of the release, whose update is the first after the press.
+        game.Host.Tap(button);
+        for (int update = 1; update < updates; update++)
+        {
+            Assert.Equal("PT_Title", game.Host.Engine.Scene!.Name);
+            Assert.False(SceneRequested(game, scene));
+            game.Host.Step();
+        }
+        Assert.True(SceneRequested(game, scene));
+    }
+
+    [Theory]
+    [InlineData(GameManager.TitleMenuButtonType.back)]
+    [InlineData(GameManager.TitleMenuButtonType.none)]
+    public void Back_and_none_change_nothing_and_leave_the_menu_usable(GameManager.TitleMenuButtonType kind)
+    {
+        using var game = StartTitle();
+        var gtm = game.Host.Get<GameTitleManager>("GameTitleManager");
+        gtm.PushMenuButton(kind);
+        game.Host.RunSeconds(1);
+
+        Assert.False(gtm.moveFlag);
+        Assert.Equal(GameTitleManager.PushButtonType.none, gtm.pushButtonType);
+        Assert.DoesNotContain(game.Host.Sound.Played, p => p.Name is "got" or "obj");
+        game.Host.Tap("PlayButton");
+        game.Host.RunSeconds(0.9);
+        Assert.Equal("Vesk", game.Host.Engine.Scene!.Name);
+    }
+
+    [Fact]
+    public void Enter_alone_starts_a_game_because_the_focus_starts_on_play()
+    {
+        using var game = GameHost.Start();
+        var host = game.Host;
+        host.PressKey(Key.Enter);
+        Assert.Single(host.Sound.Played, p => p.Name == "got");
+        host.RunSeconds(0.7);
+        Assert.Equal("PT_Title", host.Engine.Scene!.Name);
+        host.RunSeconds(0.2);
+        Assert.Equal("Vesk", host.Engine.Scene!.Name);
+    }
+
+    [Fact]
+    public void A_scene_the_game_lacks_is_a_log_line_and_the_title_stays_usable()
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+        game.PlayData.PocketronManualSceneName[6] = "NoSuchManual";
+        host.Tap("ManualButton");
+        host.RunSeconds(0.5);
+
+        Assert.Equal("PT_Title", host.Engine.Scene!.Name);
+        Assert.Contains(host.Log.Lines, l => l.Contains("scene \"NoSuchManual\" is not part of this game"));
+        Assert.False(host.Get<GameTitleManager>("GameTitleManager").moveFlag);
+        host.Tap("PlayButton");
+        host.RunSeconds(0.9);
+        Assert.Equal("Vesk", host.Engine.Scene!.Name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Every_button_of_the_title_ticks_when_pressed_with_vibration_on(bool vibrationOn)
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+        if (vibrationOn) game.PlayData.FlipVibrateSetting();
+        host.Platform.VibratorCalls.Clear();
+        host.Tap("CharButton");
+        host.RunSeconds(0.25);
+        host.Tap("Char6");
+        host.Tap("CloseButton");
+        host.RunSeconds(0.25);
+        host.Tap("RankButton");
         host.Tap("PlayButton");
 
-        Assert.Single(host.Sound.Played, p => p.Name == "got");
-        host.RunSeconds(0.6);
-        Assert.Equal("PT_Title", host.Engine.Scene!.Name);
-        host.RunSeconds(0.3);
-        Assert.Equal("Vesk", host.Engine.Scene!.Name);
-        // The music of the title goes on into the game screen.
-        Assert.Single(host.Sound.Played, p => p.Name == "TRIBAL_MUSIC");
+        var ticks = host.Platform.VibratorCalls.Count(c => c == "vibrate 33");
+        Assert.Equal(vibrationOn ? 5 : 0, ticks);
+        if (!vibrationOn) Assert.Empty(host.Platform.VibratorCalls);
     }
 }

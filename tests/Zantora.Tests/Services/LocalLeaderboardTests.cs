@@ -91,8 +91,8 @@ public sealed class LocalLeaderboardTests
         Assert.True(display.Boards[0].Entries[0].Newest);
         Assert.Empty(display.Boards[1].Entries);
 
-        // Behind it the title's PLAY key does nothing.
-        g.Host.Host.Tap("PlayButton");
+        // Behind it the title's PLAY (which has the keyboard focus) does nothing.
+        g.Host.Host.PressKey(Key.Enter);
         g.Host.Host.Step(90);
         Assert.Equal("PT_Title", g.Host.Host.Engine.Scene!.Name);
         Assert.Null(g.Host.Host.Engine.PendingScene);

@@ -35,7 +35,8 @@ public sealed class GameHost : IDisposable
     /// the scene loads.
     /// </summary>
     public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
-        bool recordWrites = false, DateTime? localTime = null, int seed = 1, string? assetRoot = null, Action<HeadlessHost>? beforeLoad = null)
+        bool recordWrites = false, DateTime? localTime = null, int seed = 1, string? assetRoot = null, Action<HeadlessHost>? beforeLoad = null,
+        float frameStep = 1f / 60f)
     {
         TempDir? own = dataFolder == null ? new TempDir("zantora-data") : null;
         var folder = dataFolder ?? own!.Path;
@@ -50,6 +51,7 @@ public sealed class GameHost : IDisposable
             SystemLanguage = systemLanguage,
             LocalTime = localTime ?? new DateTime(2026, 1, 1, 9, 5, 0),
             Seed = seed,
+            FrameStep = frameStep,
         });
         var game = new GameHost(host, folder, own, prefs);
         try
