@@ -138,13 +138,12 @@ internal sealed class FontAtlases : IDisposable
         var cps = atlas.Codepoints.ToArray();
         var problem = font!.CheckCharacters(cps, size);
         if (problem != null) { UseBuiltIn(problem); return atlas; }
-        var loaded = Raylib.LoadFontFromMemory(".ttf", font.Data, size, cps, cps.Length);
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var loaded = MakeFont(font.Data, size, cps);
+        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
             UseBuiltIn("Raylib could not load it");
             return atlas;
         }
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
         if (atlas.Loaded)
         {
             // Quads of this frame may still use the old atlas: draw them before it goes.
@@ -157,6 +156,65 @@ internal sealed class FontAtlases : IDisposable
         foreach (var cp in cps) if (font.HasGlyph(cp)) atlas.InFont.Add(cp);
         LoadMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return atlas;
+    }
+
+    private const int Padding = 2;
+
+    /// <summary>
+    /// A Raylib font of these characters at this pixel size: the glyphs rasterised by Raylib's TrueType
+    /// reader, packed here into shelves of an atlas that always has room (Raylib's own packing can leave
+    /// the last glyph of a small set out, with an undefined place in the atlas).
+    /// </summary>
+    private static unsafe Font MakeFont(byte[] data, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        int count = codepoints.Length;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, cps, count, FontType.Default);
+        if (glyphs == null || count == 0) return default;
+        // Shelves as wide as a square of the glyphs' total area allows, never narrower than the widest glyph.
+        long area = 0;
+        int widest = 0, tallest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int gw = glyphs[i].Image.Width + 2 * Padding, gh = glyphs[i].Image.Height + 2 * Padding;
+            area += (long)gw * gh;
+            widest = Math.Max(widest, gw);
+            tallest = Math.Max(tallest, gh);
+        }
+        int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.2));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = 0, y = 0, shelf = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int gw = glyphs[i].Image.Width + 2 * Padding, gh = glyphs[i].Image.Height + 2 * Padding;
+            if (x + gw > width) { x = 0; y += shelf; shelf = 0; }
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += gw;
+            shelf = Math.Max(shelf, gh);
+        }
+        int height = Math.Max(1, y + shelf);
+        // Grey and alpha: white, with the glyph's coverage as its opacity.
+        var pixels = new byte[width * height * 2];
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var src = (byte*)img.Data;
+            if (src == null) continue;
+            int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+                for (int gx = 0; gx < img.Width; gx++)
+                {
+                    int at = ((ry + gy) * width + rx + gx) * 2;
+                    pixels[at] = 255;
+                    pixels[at + 1] = src[gy * img.Width + gx];
+                }
+        }
+        Texture2D texture;
+        fixed (byte* p = pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
     }
 
     // Raylib's built-in font: a small bitmap font scaled to the size, letters one font pixel apart.

@@ -44,6 +44,7 @@ static class Art
         Out.Picture("Image/Vesk/Body.svg", L.RefW, L.RefH, Body());
         Out.Picture("Image/Vesk/LcdBack.svg", L.Lcd.W, L.Lcd.H, LcdBack());
         Out.Picture("Image/Vesk/Hanshaban.svg", L.Lcd.W, L.Lcd.H, Hanshaban());
+        Out.Picture("Image/Vesk/Glass.svg", L.Lcd.W, L.Lcd.H, Glass());
         Out.Picture("Image/Vesk/Key_Up.svg", 110, 110, PlayerKey(up: true));
         Out.Picture("Image/Vesk/Key_Down.svg", 110, 110, PlayerKey(up: false));
         Out.Picture("Image/Vesk/Key_Game.svg", 92, 56, GameKey());
@@ -188,6 +189,20 @@ static class Art
         sb.Append("<path d=\"M318,322 L330,340 M360,312 L352,334 L362,350 M404,318 L414,338 M334,356 L346,368 M392,346 L400,366\" fill=\"none\" stroke=\"#A29E8E\" stroke-width=\"1.6\" stroke-linecap=\"round\"/>\n");
         sb.Append("<path d=\"M280,376 q10,-5 20,0 t20,0 t20,0 t20,0 t20,0 t20,0 t20,0 t20,0 t20,0\" fill=\"none\" stroke=\"#A3AF9F\" stroke-width=\"1.4\"/>\n");
         sb.Append($"<rect width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#vig)\"/>\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The cover glass: a soft diagonal band of light and a brighter top edge, both faint.</summary>
+    static string Glass()
+    {
+        float w = L.Lcd.W, h = L.Lcd.H;
+        var sb = new StringBuilder();
+        sb.Append("<defs>\n");
+        sb.Append("<linearGradient id=\"band\" x1=\"0\" y1=\"0\" x2=\"1\" y2=\"1\"><stop offset=\"0\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/><stop offset=\"0.3\" stop-color=\"#FFFFFF\" stop-opacity=\"0.10\"/><stop offset=\"0.42\" stop-color=\"#FFFFFF\" stop-opacity=\"0.03\"/><stop offset=\"0.5\" stop-color=\"#FFFFFF\" stop-opacity=\"0.07\"/><stop offset=\"0.62\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/></linearGradient>\n");
+        sb.Append("<linearGradient id=\"top\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#FFFFFF\" stop-opacity=\"0.16\"/><stop offset=\"0.08\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/></linearGradient>\n");
+        sb.Append("</defs>\n");
+        sb.Append($"<rect width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#band)\"/>\n");
+        sb.Append($"<rect width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#top)\"/>\n");
         return sb.ToString();
     }
 

@@ -98,8 +98,41 @@ public sealed class VeskScene : ISceneSource
                     new Comp("PlayerManager"),
                     new Comp("EnemyManager"),
                     new Comp("RewardVideoObject")),
-                new Obj("Handheld", Rect.Stretch).Add(elements.Select(Build)));
+                new Obj("Handheld", Rect.Stretch).Add(WithShadows(elements)));
     }
+
+    // Lit figures cast a faint shadow on the printed background, offset down and to the right by the gap
+    // between the liquid crystal and the reflector. Shadows lie over the background and under every figure.
+    private const double ShadowDx = 2.5, ShadowDy = 3.5, ShadowShare = 0.16;
+    private const string ShadowInk = "#1E2A18";
+
+    private static IEnumerable<Obj> WithShadows(List<Element> elements)
+    {
+        foreach (var e in elements)
+        {
+            yield return Build(e);
+            if (e.Name != "LcdBack") continue;
+            var shadows = new Obj("Shadows", Rect.Stretch);
+            foreach (var s in elements.Where(x => x.Kind is "segment" or "seglabel"))
+            {
+                var o = new Obj("Shadow_" + s.Name, Rect.Box(s.X + ShadowDx, s.Y + ShadowDy, s.W, s.H));
+                o.With(s.Kind == "segment"
+                    ? Ui.Image(s.Sprite!, ShadowInk + "00", raycastTarget: false, flipX: s.FlipX)
+                    : Ui.Text(s.Text!, s.FontSize, ShadowInk + "00", AlignOf(s), raycastTarget: false));
+                o.With(new Comp("FollowAlpha") { ["source"] = s.Name, ["share"] = ShadowShare });
+                shadows.Add(o);
+            }
+            yield return shadows;
+        }
+    }
+
+    private static Align AlignOf(Element e) => e.Align switch
+    {
+        null or "center" => SceneGen.Align.Center,
+        "left" => SceneGen.Align.Left,
+        "right" => SceneGen.Align.Right,
+        _ => throw new InvalidDataException($"layout element {e.Name}: unknown align '{e.Align}'"),
+    };
 
     /// <summary>One entry of the layout: decor, overlay, segment (a figure), seglabel (a lit word), label or key.</summary>
     private sealed record Element(string Name, string Kind, double X, double Y, double W, double H,
@@ -123,14 +156,7 @@ public sealed class VeskScene : ISceneSource
             o.With(Ui.Image(e.Sprite!, e.Kind == "segment" ? SegmentInk : null, raycastTarget: e.Kind == "key", flipX: e.FlipX));
         if (e.Kind is "seglabel" or "label")
         {
-            var align = e.Align switch
-            {
-                null or "center" => SceneGen.Align.Center,
-                "left" => SceneGen.Align.Left,
-                "right" => SceneGen.Align.Right,
-                _ => throw new InvalidDataException($"layout element {e.Name}: unknown align '{e.Align}'"),
-            };
-            o.With(Ui.Text(e.Text!, e.FontSize, e.Color ?? SegmentInk, align, raycastTarget: false));
+            o.With(Ui.Text(e.Text!, e.FontSize, e.Color ?? SegmentInk, AlignOf(e), raycastTarget: false));
         }
         if (e.Kind is "segment" or "seglabel")
         {

@@ -10,8 +10,11 @@ public abstract class Graphic : Component
     public Color Color
     {
         get => color;
-        set { if (color != value) { color = value; GameObject?.Engine?.MarkVisualChange(); } }
+        set { if (color != value) { color = value; GameObject?.Engine?.MarkVisualChange(); ColorChanged?.Invoke(value); } }
     }
+
+    /// <summary>Raised with the new colour whenever it changes (for graphics that follow this one).</summary>
+    public event Action<Color>? ColorChanged;
 
     /// <summary>Whether pointer hit testing considers this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
