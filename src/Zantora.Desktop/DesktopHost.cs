@@ -127,9 +127,22 @@ public sealed class DesktopHost : IDisposable
         double next = 0, acc = 0, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
+        renderer.RedrawEverything = options.RedrawAlways;
+        // After a resize: the longest pass of the loop while the figures of the new size are made.
+        double watchUntil = -1, longest = 0, resizedAt = 0;
+        int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         while (!signals.Requested && !Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            renderer.Poll();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != lastW || h != lastH)
+            {
+                (lastW, lastH) = (w, h);
+                watchUntil = now + 3;
+                resizedAt = now;
+                longest = 0;
+            }
             acc += now - last;
             last = now;
             if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
@@ -164,6 +177,8 @@ public sealed class DesktopHost : IDisposable
                         log.Info($"start-up: {StartupTimes.Summary()}");
                         log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms)");
                         if (options.ExitAfterFirstFrame) return 0;
+                        // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                     }
                 }
                 else if (!last1) Raylib.PollInputEvents();
@@ -172,6 +187,16 @@ public sealed class DesktopHost : IDisposable
             // Polling again before a frame has read the last poll would drop the keys pressed and let go in
             // between (Raylib keeps them only until the next poll), so a pass that ran no frame leaves them.
             if (anyRun && !anyDrawn) Raylib.PollInputEvents();
+            if (watchUntil > 0)
+            {
+                double end = clock.Elapsed.TotalSeconds;
+                longest = Math.Max(longest, end - now);
+                if (end > watchUntil && renderer.PendingFigures == 0)
+                {
+                    log.Info($"resized to {lastW}x{lastH}: the longest frame in the {end - resizedAt:0.0} s after took {longest * 1000:0} ms");
+                    watchUntil = -1;
+                }
+            }
             next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));

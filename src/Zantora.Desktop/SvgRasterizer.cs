@@ -22,20 +22,27 @@ internal sealed class SvgRasterizer : IDisposable
         error = parseError;
         var picture = svg?.Picture; // a parsed picture is only read from here on, which threads may share
         if (picture == null) { error ??= "not a readable SVG"; return null; }
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
+        // Drawn straight into the array returned (no copy of the pixels afterwards).
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        unsafe
         {
-            canvas.Clear(SKColors.Transparent);
-            var bounds = picture.CullRect;
-            if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
-            canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            using var paint = new SKPaint { IsAntialias = true };
-            canvas.DrawPicture(picture, paint);
-            canvas.Flush();
+            fixed (byte* p = pixels)
+            {
+                using var bitmap = new SKBitmap();
+                bitmap.InstallPixels(info, (IntPtr)p, info.RowBytes);
+                using var canvas = new SKCanvas(bitmap);
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                using var paint = new SKPaint { IsAntialias = true };
+                canvas.DrawPicture(picture, paint);
+                canvas.Flush();
+            }
         }
-        return bitmap.Bytes;
+        return pixels;
     }
 
     private static (SKSvg?, string?) Parse(string file)

@@ -3,8 +3,9 @@ using Zantora.Engine.Scenes;
 namespace Zantora.Engine.UI;
 
 /// <summary>
-/// Keeps this object's graphic at a share of another object's opacity, in the same frame as it changes:
-/// a shadow that appears as its figure lights and fades as it fades.
+/// Keeps this object's graphic at a share of another object's opacity, showing the same picture or text,
+/// in the same frame as it changes: a shadow that appears as its figure lights, fades as it fades, and
+/// takes the digit a read-out figure shows.
 /// </summary>
 public sealed class FollowAlpha : Component
 {
@@ -21,19 +22,27 @@ public sealed class FollowAlpha : Component
         own = GetComponent<Graphic>();
         followed = FindObject(source)?.GetComponent<Graphic>();
         if (own == null || followed == null) return;
-        followed.ColorChanged += Follow;
-        Follow(followed.Color);
+        followed.Changed += Follow;
+        Follow();
     }
 
-    private void Follow(Color c)
+    private void Follow()
     {
+        if (own == null || followed == null) return;
+        if (own is Image ownImage && followed is Image image)
+        {
+            if (image.Sprite != null) ownImage.Sprite = image.Sprite;
+            ownImage.FlipX = image.FlipX;
+        }
+        else if (own is Text ownText && followed is Text text) ownText.Value = text.Value;
+        var c = followed.Color;
         // Below one step of an 8-bit channel nothing shows: such a graphic is not drawn at all.
         float a = c.A * share;
-        if (own != null) own.Color = own.Color with { A = a < 1f / 255 ? 0 : a };
+        own.Color = own.Color with { A = a < 1f / 255 ? 0 : a };
     }
 
     protected internal override void OnDestroy()
     {
-        if (followed != null) followed.ColorChanged -= Follow;
+        if (followed != null) followed.Changed -= Follow;
     }
 }
