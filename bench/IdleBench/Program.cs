@@ -1,54 +1,83 @@
-// Measures what an idle game window costs: the real program in clock mode on the game screen for
-// a number of seconds, once as it runs (drawing only when the panel changes) and once drawing every
-// frame. Needs an X display (run under xvfb-run) and a built game:
-//   dotnet build src/Zantora.Launcher && xvfb-run -a dotnet run -c Release --project bench/IdleBench [seconds]
+// What the game costs when idle and in play, beside an empty Raylib-cs window drawing a cleared frame at
+// 60 frames a second, all in one run: CPU (share of one core, over the same seconds) and peak memory, at
+// 1280×720 and at 2560×1440; and the longest frame after a resize from one to the other. The game and the
+// empty window are published as the release is (Release, self-contained, ReadyToRun) and ended with
+// SIGTERM. Needs an X display of at least 2560×1440:
+//   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/IdleBench [-- seconds] [--no-publish]
 using System.Diagnostics;
+using Zantora.Bench;
 
-var seconds = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 10;
-var root = FindRoot(AppContext.BaseDirectory);
-var game = Path.Combine(root, "src", "Zantora.Launcher", "bin", "Debug", "net10.0", "Zantora.dll");
-if (!File.Exists(game)) { Console.Error.WriteLine($"build the game first: {game} not found"); return 1; }
+int seconds = args.FirstOrDefault(a => int.TryParse(a, out _)) is string n ? int.Parse(n) : 10;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("no DISPLAY: run under xvfb-run"); return 1; }
+if (!BenchPrograms.Publish(args.Contains("--no-publish"))) return 1;
+var cache = BenchPrograms.TempFolder("zantora-idle-cache");
+var data = BenchPrograms.TempFolder("zantora-idle-data");
 
-double idle = Measure(false), moving = Measure(false, moveMouse: true), always = Measure(true);
-Console.WriteLine($"clock mode, {seconds} s: CPU {idle:0.0} % of a core drawing only on change, {always:0.0} % drawing every frame ({(always > 0 ? idle / always * 100 : 0):0} %)");
-Console.WriteLine($"clock mode with the mouse moving over the window: {moving:0.0} % ({(idle > 0 ? (moving / idle - 1) * 100 : 0):+0;-0} % against the still mouse)");
+Console.WriteLine($"CPU as a share of one core over {seconds} s, and peak memory; the empty window draws a cleared frame at 60 fps");
+foreach (var size in new[] { "1280x720", "2560x1440" })
+{
+    var empty = Measure(BenchPrograms.Empty, new[] { "--size", size }, null);
+    // A first run at this size fills the figure cache, as any earlier start would have.
+    Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), null, warmUpOnly: true);
+    var title = Measure(BenchPrograms.Game, GameArgs(size, "PT_Title"), null);
+    var clock = Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), null);
+    var play = Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), PlayGameB);
+    Console.WriteLine($"{size}:");
+    Console.WriteLine($"  empty window          CPU {empty.Cpu,5:0.0} %   peak {empty.PeakMb,5:0} MB");
+    foreach (var (name, m) in new[] { ("title, idle", title), ("game screen, clock", clock), ("game screen, GAME B", play) })
+        Console.WriteLine($"  {name,-20}  CPU {m.Cpu,5:0.0} % = {m.Cpu / empty.Cpu,4:0.00}×   peak {m.PeakMb,5:0} MB = {m.PeakMb / empty.PeakMb,4:0.00}×");
+}
+Console.WriteLine($"resize 1280x720 → 2560x1440 on the game screen: {Resize()}");
+foreach (var d in new[] { cache, data }) try { Directory.Delete(d, true); } catch (IOException) { }
 return 0;
 
-// Moves the pointer across the window in small steps for the whole measurement, as a restless player would.
-static Process? MoveMouse(int seconds)
+string[] GameArgs(string size, string scene) => new[] { "--data-dir", data, "--scene", scene, "--size", size };
+
+(double Cpu, double PeakMb) Measure(string program, string[] programArgs, Action<Process>? during, bool warmUpOnly = false)
 {
-    var script = $"end=$((SECONDS+{seconds + 1})); while [ $SECONDS -lt $end ]; do for x in $(seq 100 40 1180); do xdotool mousemove $x 360; sleep 0.01; done; done";
+    using var p = BenchPrograms.Start(program, programArgs, env => env["XDG_CACHE_HOME"] = cache);
+    Thread.Sleep(4000); // start-up, the first figures, the first scene's music decode
+    if (warmUpOnly) { BenchPrograms.Terminate(p); return default; }
+    Process? driver = null;
+    if (during != null) { during(p); Thread.Sleep(500); }
+    p.Refresh();
+    var before = p.TotalProcessorTime;
+    var wall = Stopwatch.StartNew();
+    if (during != null) driver = Keys(seconds, "w", "Up", "s", "Down");
+    Thread.Sleep(seconds * 1000);
+    p.Refresh();
+    double cpu = (p.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
+    double peak = BenchPrograms.PeakMegabytes(p);
+    driver?.WaitForExit();
+    BenchPrograms.Terminate(p);
+    return (cpu, peak);
+}
+
+// GAME B from the clock: B down and up, then a restless player moves both players.
+static void PlayGameB(Process p) => Keys(0, "b")!.WaitForExit();
+
+static Process? Keys(int forSeconds, params string[] keys)
+{
+    var script = forSeconds == 0
+        ? $"w=$(xdotool search --name '^ZANTORA$' | head -1); xdotool windowfocus --sync $w key {keys[0]}"
+        : $"w=$(xdotool search --name '^ZANTORA$' | head -1); end=$((SECONDS+{forSeconds})); while [ $SECONDS -lt $end ]; do for k in {string.Join(' ', keys)}; do xdotool windowfocus $w key $k; sleep 0.4; done; done";
     try { return Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", script }, RedirectStandardError = true }); }
     catch (System.ComponentModel.Win32Exception) { return null; }
 }
 
-double Measure(bool redrawAlways, bool moveMouse = false)
+string Resize()
 {
-    var data = Path.Combine(Path.GetTempPath(), "zantora-idle-" + Guid.NewGuid().ToString("N"));
-    var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-    foreach (var a in new[] { game, "--data-dir", data, "--scene", "Vesk", "--mute" }) psi.ArgumentList.Add(a);
-    if (redrawAlways) psi.ArgumentList.Add("--redraw-always");
-    using var p = Process.Start(psi)!;
-    p.ErrorDataReceived += (_, _) => { };
-    p.BeginErrorReadLine();
-    p.BeginOutputReadLine();
-    Thread.Sleep(4000); // start-up and the first figures
-    using var mover = moveMouse ? MoveMouse(seconds) : null;
-    var before = p.TotalProcessorTime;
-    var wall = Stopwatch.StartNew();
-    Thread.Sleep(seconds * 1000);
-    p.Refresh();
-    var used = (p.TotalProcessorTime - before).TotalSeconds / wall.Elapsed.TotalSeconds * 100;
-    p.Kill();
-    p.WaitForExit();
-    try { Directory.Delete(data, true); } catch (IOException) { }
-    return used;
-}
-
-static string FindRoot(string dir)
-{
-    for (var d = new DirectoryInfo(dir); d != null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "Zantora.slnx"))) return d.FullName;
-    throw new DirectoryNotFoundException("repository root not found");
+    var log = Path.Combine(data, "zantora.log");
+    long from = File.Exists(log) ? new FileInfo(log).Length : 0;
+    // An empty cache for the new size: every figure is rasterised again, as on a first maximise.
+    var fresh = BenchPrograms.TempFolder("zantora-idle-cache");
+    using var p = BenchPrograms.Start(BenchPrograms.Game, GameArgs("1280x720", "Vesk"), env => env["XDG_CACHE_HOME"] = fresh);
+    Thread.Sleep(4000);
+    using (var resize = Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", "w=$(xdotool search --name '^ZANTORA$' | head -1); xdotool windowsize $w 2560 1440" } })!) resize.WaitForExit();
+    Thread.Sleep(6000);
+    BenchPrograms.Terminate(p);
+    try { Directory.Delete(fresh, true); } catch (IOException) { }
+    var text = File.ReadAllText(log)[(int)from..];
+    var line = text.Split('\n').LastOrDefault(l => l.Contains("resized to"));
+    return line == null ? "no resize was logged" : line[(line.IndexOf("resized to") + "resized to ".Length)..].Trim();
 }

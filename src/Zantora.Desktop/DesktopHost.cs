@@ -38,15 +38,38 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game logs what matters itself
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        try { NoDisplayException.ThrowIfNoDisplay(); }
+        catch (NoDisplayException) { signals.Dispose(); throw; }
+        // The engine, the sound device, the first scene, the font and the first frame's figures need no
+        // window: they are made on other threads while the window opens, which keeps the main thread busy.
+        StartupTimes.Mark("before the window");
+        var prepared = Task.Run(PrepareGame);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        StartupTimes.Mark("window");
         DisplayLossHandler.Install(log);
+        if (options.IconFile != null) SetIcon(options.IconFile);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.TryAttach(log);
         if (options.Fullscreen) ToggleFullscreen();
+        StartupTimes.Mark("window set-up");
+        try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
+        catch
+        {
+            // A scene that cannot be loaded: the window goes again before the error is reported.
+            Raylib.CloseWindow();
+            signals.Dispose();
+            throw;
+        }
+        Engine.MakeCurrent();
+        StartupTimes.Mark("waiting for the scene");
+    }
 
-        platform = new DesktopPlatform(log);
-        Engine = new EngineBuilder
+    private (GameEngine, IGameServices, DesktopPlatform, RaylibRenderer) PrepareGame()
+    {
+        var platform = new DesktopPlatform(log);
+        var renderer = new RaylibRenderer(options.FontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
+        var engine = new EngineBuilder
         {
             AssetRoot = options.AssetRoot,
             ComponentAssemblies = options.ComponentAssemblies,
@@ -58,29 +81,32 @@ public sealed class DesktopHost : IDisposable
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
+        engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
         if (options.Mute) log.Info("started muted");
-        platform.GameServices = gameServices = options.GameServices?.Invoke(Engine) ?? new LocalGameServices(Engine, options.DataFolder);
-        platform.RewardedVideo = options.RewardedVideo?.Invoke(Engine);
-        renderer = new RaylibRenderer(options.FontFile, SceneTexts(options.AssetRoot, options.ExtraFontText + LeaderboardOverlay.Texts), log, Path.Combine(options.DataFolder, "cache", "figures"));
+        IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder);
+        platform.GameServices = services;
+        platform.RewardedVideo = options.RewardedVideo?.Invoke(engine);
+        engine.LoadSceneNow(options.FirstScene);
+        renderer.OpenFont();
+        // A window of the asked size shows these pictures first (fullscreen learns its size from the window).
+        if (!options.Fullscreen) renderer.Prepare(engine.PicturesToDraw(options.Width, options.Height));
+        StartupTimes.Mark("engine, sound, scene, font and figures (beside the window)");
+        return (engine, services, platform, renderer);
     }
 
     public GameEngine Engine { get; }
 
+    /// <summary>The window's icon, from a small PNG (read without loading the SVG code, which start-up does not need).</summary>
+    private void SetIcon(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        if (image.Width == 0) { log.Warning($"the window icon cannot be read: {file}"); return; }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     /// <summary>Milliseconds the last frame read-back (screenshot) took on the main loop.</summary>
     public double LastFrameReadMilliseconds => renderer.LastReadMilliseconds;
-
-    /// <summary>Every string of every scene file and text resource, so the font starts with all its characters.</summary>
-    private static IEnumerable<string> SceneTexts(string root, string extra)
-    {
-        foreach (var dir in new[] { "Scenes", "Text" })
-        {
-            var path = Path.Combine(root, dir);
-            if (!Directory.Exists(path)) continue;
-            foreach (var f in Directory.EnumerateFiles(path, "*.*", SearchOption.AllDirectories))
-                if (f.EndsWith(".json") || f.EndsWith(".txt")) yield return File.ReadAllText(f);
-        }
-        yield return extra;
-    }
 
     public void ToggleFullscreen()
     {
@@ -98,14 +124,26 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var started = Stopwatch.StartNew();
-        Engine.LoadSceneNow(options.FirstScene);
         var clock = Stopwatch.StartNew();
         double next = 0, acc = 0, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
+        renderer.RedrawEverything = options.RedrawAlways;
+        // After a resize: the longest pass of the loop while the figures of the new size are made.
+        double watchUntil = -1, longest = 0, resizedAt = 0;
+        int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         while (!signals.Requested && !Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
+            renderer.Poll();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w != lastW || h != lastH)
+            {
+                (lastW, lastH) = (w, h);
+                watchUntil = now + 3;
+                resizedAt = now;
+                longest = 0;
+            }
             acc += now - last;
             last = now;
             if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
@@ -133,7 +171,16 @@ public sealed class DesktopHost : IDisposable
                 {
                     anyDrawn = true;
                     drawn++;
-                    if (!firstDrawn) { firstDrawn = true; log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures prepared in {renderer.RasterMilliseconds:0} ms)"); }
+                    if (!firstDrawn)
+                    {
+                        firstDrawn = true;
+                        StartupTimes.Mark("first frame");
+                        log.Info($"start-up: {StartupTimes.Summary()}");
+                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms)");
+                        if (options.ExitAfterFirstFrame) return 0;
+                        // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
+                        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                    }
                 }
                 else if (!last1) Raylib.PollInputEvents();
                 if (platform.QuitRequested || Engine.PendingScene == null && signals.Requested) break;
@@ -141,6 +188,16 @@ public sealed class DesktopHost : IDisposable
             // Polling again before a frame has read the last poll would drop the keys pressed and let go in
             // between (Raylib keeps them only until the next poll), so a pass that ran no frame leaves them.
             if (anyRun && !anyDrawn) Raylib.PollInputEvents();
+            if (watchUntil > 0)
+            {
+                double end = clock.Elapsed.TotalSeconds;
+                longest = Math.Max(longest, end - now);
+                if (end > watchUntil && renderer.PendingFigures == 0)
+                {
+                    log.Info($"resized to {lastW}x{lastH}: the longest frame in the {end - resizedAt:0.0} s after took {longest * 1000:0} ms");
+                    watchUntil = -1;
+                }
+            }
             next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
             double wait = next - clock.Elapsed.TotalSeconds;
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));

@@ -14,10 +14,14 @@ public sealed class DesktopOptions
     public bool Mute { get; init; }
     /// <summary>Draw every frame, for comparing the cost of an idle window.</summary>
     public bool RedrawAlways { get; init; }
+    /// <summary>Quit as soon as the first frame is drawn, for timing the whole start-up from outside.</summary>
+    public bool ExitAfterFirstFrame { get; init; }
+    /// <summary>Where rasterised figures are kept between runs; null for the platform's cache folder.</summary>
+    public string? CacheFolder { get; init; }
+    /// <summary>The window's icon (a PNG), or null for none.</summary>
+    public string? IconFile { get; init; }
     /// <summary>The font for all text (a TTF under the asset root).</summary>
     public required string FontFile { get; init; }
-    /// <summary>Texts drawn outside the scene files (the quit dialog), so the font starts with their characters too.</summary>
-    public string ExtraFontText { get; init; } = "";
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
     /// <summary>Called once per frame after the engine ran (and maybe drew) it, for measuring.</summary>

@@ -157,6 +157,27 @@ internal sealed class FontCheck
         return g1 == g2 ? -1 : g1;
     }
 
+    /// <summary>Whether the font has a glyph for the character.</summary>
+    public bool HasGlyph(int codepoint)
+    {
+        try { return GlyphIndex(indexMap, codepoint) > 0; }
+        catch (Exception) { return false; }
+    }
+
+    /// <summary>
+    /// How far a character moves the pen at a pixel height, unrounded, with the window library's scale
+    /// (the font's ascent to descent is the pixel height): the same for every size's glyph atlas.
+    /// </summary>
+    public float Advance(int codepoint, float pixelHeight)
+    {
+        try
+        {
+            int glyph = Math.Clamp(GlyphIndex(indexMap, codepoint), 0, longMetrics - 1);
+            return U16(hmtx + 4L * glyph) * pixelHeight / unitsHigh;
+        }
+        catch (Exception) { return pixelHeight / 2; }
+    }
+
     /// <summary>The glyph for a character in one character map, looked up the way the window library does.</summary>
     private int GlyphIndex(long map, int cp)
     {

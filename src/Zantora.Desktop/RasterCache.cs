@@ -6,7 +6,8 @@ namespace Zantora.Desktop;
 /// <summary>
 /// Keeps rasterised figures on disk, keyed by the picture file (path, size, time) and the pixel size, so
 /// a later start at the same window size draws its first frame without parsing any SVG. The folder is
-/// kept under its size limit at start and while the game runs (every window size adds a set).
+/// kept under its size limit at start and while the game runs (every window size adds a set). Loads and
+/// stores may run on several threads at once.
 /// </summary>
 internal sealed class RasterCache
 {
@@ -14,20 +15,44 @@ internal sealed class RasterCache
     private readonly string? folder;
     private long bytes; // the size of the folder's figures, as far as this run knows
 
-    public RasterCache(string? folder, long maxBytes = DefaultMaxBytes)
+    public RasterCache(string? folder, long maxBytes = DefaultMaxBytes, Zantora.Engine.Platform.Log? log = null)
     {
         this.maxBytes = maxBytes;
         if (folder == null) return;
         try
         {
             Directory.CreateDirectory(folder);
+            // A folder that exists but cannot be written is found out now, not at every figure.
+            var probe = Path.Combine(folder, $".probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
             this.folder = folder;
             bytes = Prune(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            this.folder = null;
+            log?.Warning($"the figure cache {folder} cannot be used ({e.Message}); figures are drawn afresh at every start");
+        }
     }
 
-    public const long DefaultMaxBytes = 64L << 20;
+    /// <summary>
+    /// Where rebuildable data lives: $XDG_CACHE_HOME/zantora, else ~/.cache/zantora (Linux);
+    /// %LOCALAPPDATA%\Zantora\Cache (Windows); ~/Library/Caches/Zantora (macOS). The figures go in "figures".
+    /// </summary>
+    public static string DefaultFolder(Func<string, string?> env)
+    {
+        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(env("LOCALAPPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zantora", "Cache", "figures");
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "Zantora", "figures");
+        var xdg = env("XDG_CACHE_HOME");
+        return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".cache") : xdg, "zantora", "figures");
+    }
+
+    /// <summary>The cap: room for a 1280×720 set and a 2560×1440 set of the game screen's figures.</summary>
+    public const long DefaultMaxBytes = 48L << 20;
+    private readonly object gate = new();
     private readonly long maxBytes;
 
     /// <summary>Every window size leaves its own set; beyond the limit the oldest go until half of it is left. Returns the size kept.</summary>
@@ -64,19 +89,23 @@ internal sealed class RasterCache
         if (file == null || !File.Exists(file)) return null;
         try
         {
-            var bytes = File.ReadAllBytes(file);
-            if (bytes.Length != 12 + w * h * 4 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)
-                || BitConverter.ToInt32(bytes, 4) != w || BitConverter.ToInt32(bytes, 8) != h) return null;
-            return bytes[12..];
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
+            if (fs.Length != 12 + (long)w * h * 4) return null;
+            Span<byte> header = stackalloc byte[12];
+            fs.ReadExactly(header);
+            if (!header[..4].SequenceEqual(Magic) || BitConverter.ToInt32(header[4..]) != w || BitConverter.ToInt32(header[8..]) != h) return null;
+            var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
+            fs.ReadExactly(pixels);
+            return pixels;
         }
-        catch (IOException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public void Store(string picture, int w, int h, byte[] pixels)
     {
         var file = FileFor(picture, w, h);
         if (file == null) return;
-        var tmp = file + ".tmp";
+        var tmp = $"{file}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
@@ -86,10 +115,13 @@ internal sealed class RasterCache
                 fs.Write(BitConverter.GetBytes(h));
                 fs.Write(pixels);
             }
-            long replaced = File.Exists(file) ? new FileInfo(file).Length : 0;
-            File.Move(tmp, file, overwrite: true);
-            bytes += 12 + pixels.Length - replaced;
-            if (bytes > maxBytes) bytes = Prune(folder!);
+            lock (gate)
+            {
+                long replaced = File.Exists(file) ? new FileInfo(file).Length : 0;
+                File.Move(tmp, file, overwrite: true);
+                bytes += 12 + pixels.Length - replaced;
+                if (bytes > maxBytes) bytes = Prune(folder!);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }

@@ -13,8 +13,25 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 {
     private sealed class ClipData
     {
-        public Sound Sound;
+        public required string File;
+        // Decoded on first use as a sound: a clip only ever looped (the music) streams from its file
+        // instead, so it is never held decoded in memory as well.
+        public Sound? Sound;
+        public bool Undecodable;
+
+        public Sound? Decoded()
+        {
+            if (Sound != null || Undecodable) return Sound;
+            var s = Raylib.LoadSound(File);
+            if (s.FrameCount == 0 || !Raylib.IsSoundValid(s)) { Undecodable = true; return null; }
+            Sound = s;
+            return s;
+        }
     }
+
+    // Clips up to this size are decoded when loaded (effects: small, and played at once); larger ones
+    // (the music) only when first played as a sound.
+    private const long DecodeAtLoadBytes = 256 * 1024;
 
     // Music streams are refilled once per game frame; a long buffer keeps the music going through a
     // slow frame (a scene load, a first rasterisation) instead of breaking up.
@@ -28,12 +45,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; null when there is none.</summary>
     public static RaylibAudioBackend? TryOpen(Log log)
     {
+        SoundLibraryMessages.Silence();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("no audio device could be opened; the game runs silent");
             return null;
         }
+        MixLimiter.Attach();
         return new RaylibAudioBackend();
     }
 
@@ -42,12 +61,18 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         // The decoder trusts a WAV header's sizes, so the header is checked against the file first.
         error = file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase) ? WavInfo.Check(file) : null;
         if (error != null) return null;
-        var sound = Raylib.LoadSound(file);
-        if (sound.FrameCount == 0 || !Raylib.IsSoundValid(sound)) { error = "the file cannot be decoded"; return null; }
-        var data = new ClipData { Sound = sound };
+        var data = new ClipData { File = file };
+        float? length = null;
+        bool small = !File.Exists(file) || new FileInfo(file).Length <= DecodeAtLoadBytes || !file.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+        if (small)
+        {
+            if (data.Decoded() is not Sound sound) { error = "the file cannot be decoded"; return null; }
+            length = sound.FrameCount / (float)Math.Max(1u, sound.Stream.SampleRate);
+        }
+        else length = WavInfo.ReadLength(file);
+        if (length == null) { error = "the file cannot be decoded"; return null; }
         loaded.Add(data);
-        float length = sound.FrameCount / (float)Math.Max(1u, sound.Stream.SampleRate);
-        return new AudioClip(name, file, length) { BackendData = data };
+        return new AudioClip(name, file, length.Value) { BackendData = data };
     }
 
     public IAudioVoice CreateVoice()
@@ -65,7 +90,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     public void Dispose()
     {
         foreach (var v in voices) v.Release();
-        foreach (var d in loaded) Raylib.UnloadSound(d.Sound);
+        foreach (var d in loaded) if (d.Sound is Sound s) Raylib.UnloadSound(s);
+        MixLimiter.Detach();
         Raylib.CloseAudioDevice();
     }
 
@@ -84,7 +110,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             {
                 if (!streams.TryGetValue(data, out var m))
                 {
-                    m = OpenStream(clip.File, (int)data.Sound.Stream.SampleRate);
+                    m = OpenStream(clip.File);
                     streams[data] = m;
                 }
                 if (m.FrameCount == 0) return; // the file decodes as a sound but not as a stream: stays silent
@@ -95,7 +121,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             }
             if (!aliases.TryGetValue(data, out var alias))
             {
-                alias = Raylib.LoadSoundAlias(data.Sound);
+                if (data.Decoded() is not Sound sound) return;
+                alias = Raylib.LoadSoundAlias(sound);
                 aliases[data] = alias;
             }
             Raylib.SetSoundVolume(alias, vol);
@@ -103,9 +130,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             current = alias;
         }
 
-        private static Music OpenStream(string file, int sampleRate)
+        private static Music OpenStream(string file)
         {
-            Raylib.SetAudioStreamBufferSizeDefault(Math.Max(1024, (int)(sampleRate * MusicBufferSeconds)));
+            // In frames of the file's rate, which is not known before the stream opens: enough for the
+            // highest common rate, so slower files get a longer buffer.
+            Raylib.SetAudioStreamBufferSizeDefault((int)(48000 * MusicBufferSeconds));
             var m = Raylib.LoadMusicStream(file);
             Raylib.SetAudioStreamBufferSizeDefault(0);
             if (!Raylib.IsMusicValid(m)) return default;

@@ -1,5 +1,6 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zantora.Engine;
 using Zantora.Engine.Platform;
@@ -10,121 +11,272 @@ using RColor = Raylib_cs.Color;
 namespace Zantora.Desktop;
 
 /// <summary>
-/// Draws the engine's frames with Raylib. Each SVG sprite is rasterised at the pixel size it is drawn
-/// at and the texture kept, so figures stay crisp at any window size and cost one textured quad a frame.
-/// Text uses the shipped TTF, loaded with only the characters the game uses; a character seen for the
-/// first time is added and the font reloaded before the next frame. The font is checked before Raylib
-/// reads it; one that cannot be used (missing, damaged) gives way to Raylib's built-in font.
+/// Draws the engine's frames with Raylib, redrawing only what changed. A frame's drawing calls are
+/// recorded, compared with the last frame's, and only the window regions where they differ (a figure
+/// whose level changed, a pressed key, a new text) are drawn again, into a kept picture of the whole
+/// window; that picture is then put on the screen. An idle LCD whose colon blinks costs two small
+/// regions, not the whole body, panel, reflector and every ghost figure.
+///
+/// Each SVG sprite is rasterised at the pixel size it is drawn at and the texture kept, so figures stay
+/// crisp at any window size. After a resize the old textures are drawn scaled while the new sizes are
+/// rasterised on other threads, then the new ones take over: frames keep coming. Text is drawn by
+/// <see cref="FontAtlases"/>, rasterised for the size it is drawn at.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 {
+    private sealed class SizedTexture
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+
     private sealed class SpriteTextures
     {
-        public readonly Dictionary<(int, int), Texture2D> BySize = new();
+        public readonly Dictionary<(int W, int H), SizedTexture> BySize = new();
+        public readonly HashSet<(int W, int H)> Pending = new();
         public Texture2D? Png;
         public bool Failed;
+    }
+
+    private enum Op : byte { Fill, Sprite, Text }
+
+    /// <summary>One recorded drawing call, with the window region it touches.</summary>
+    private struct Command
+    {
+        public Op Op;
+        public Rectangle Bounds;
+        public RColor Tint;
+        public Texture2D Texture;
+        public Rectangle Source, Dest;
+        public TextRun Run;
+
+        public readonly bool SameAs(in Command o) =>
+            Op == o.Op && Bounds.Equals(o.Bounds) && Tint.Equals(o.Tint) && Op switch
+            {
+                Op.Sprite => Texture.Id == o.Texture.Id && Source.Equals(o.Source) && Dest.Equals(o.Dest),
+                Op.Text => Run.Start == o.Run.Start && Run.Length == o.Run.Length && Run.X == o.Run.X && Run.Y == o.Run.Y && Run.Size == o.Run.Size
+                           && (ReferenceEquals(Run.Text, o.Run.Text) || Run.Text.AsSpan(Run.Start, Run.Length).SequenceEqual(o.Run.Text.AsSpan(o.Run.Start, o.Run.Length))),
+                _ => true,
+            };
     }
 
     private readonly Log log;
     private readonly SvgRasterizer rasterizer = new();
     private readonly List<SpriteTextures> all = new();
-    private readonly string fontFile;
-    private readonly SortedSet<int> codepoints = new();
-    private bool fontStale = true;
-    private Font font;
-    private bool fontLoaded;
-    private FontCheck? fontCheck;
-    // Set once the font file cannot be used: the built-in font is drawn for the rest of the run.
-    private bool builtInFont;
-    private int lastW, lastH;
-    private const int FontBaseSize = 96;
-
+    private readonly FontAtlases fonts;
     private readonly RasterCache cache;
+    // Pixels made ahead of the frame that draws them (on other threads), by picture file and size.
+    private readonly ConcurrentDictionary<(string File, int W, int H), byte[]> prepared = new();
+    private int pendingJobs, finishedJobs;
 
-    public RaylibRenderer(string fontFile, IEnumerable<string> knownTexts, Log log, string? cacheFolder)
+    private List<Command> commands = new(), previous = new();
+    private readonly List<Rectangle> damage = new();
+    // The damage of the last frames, newest first, for back buffers a few frames old.
+    private readonly List<List<Rectangle>> history = new();
+    private readonly List<Rectangle> presented = new();
+    private bool copyRegions;
+    private long lastWhole;
+    private RenderTexture2D canvas;
+    private bool canvasMade, composed, everything = true;
+    private int width, height;
+    private RColor clear;
+    private long frame;
+    private int metricsAtBegin;
+
+    public RaylibRenderer(string fontFile, Log log, string? cacheFolder)
     {
-        cache = new RasterCache(cacheFolder);
-        this.fontFile = fontFile;
+        cache = new RasterCache(cacheFolder, log: log);
+        fonts = new FontAtlases(fontFile, log);
         this.log = log;
-        for (int c = 32; c < 127; c++) codepoints.Add(c);
-        foreach (var t in knownTexts) AddCodepoints(t);
     }
 
-    /// <summary>Milliseconds spent rasterising SVG so far (start-up measurement).</summary>
+    /// <summary>Milliseconds spent making textures on the main thread so far (start-up measurement).</summary>
     public double RasterMilliseconds { get; private set; }
     public int TexturesCreated { get; private set; }
-    /// <summary>Counts the font loads: text measured before a load may measure differently after it.</summary>
-    public int TextMetricsVersion { get; private set; }
-    /// <summary>Set when the font had to grow this frame; the host draws again next frame.</summary>
+    /// <summary>Changes when measured text widths may change (the built-in font took over).</summary>
+    public int TextMetricsVersion => fonts.MetricsVersion;
+    /// <summary>Milliseconds spent reading the font and making glyph atlases so far.</summary>
+    public double FontMilliseconds => fonts.LoadMilliseconds;
+    /// <summary>Set when the next frame must be drawn although nothing in the scene changed (a figure rasterised for a new size arrived, text widths changed).</summary>
     public bool WantsRedraw { get; set; }
+    /// <summary>Draw the whole window every frame, not only what changed (for measuring).</summary>
+    public bool RedrawEverything { get; set; }
+    /// <summary>The share of the window drawn again in the last frame (0 to 1), for measuring.</summary>
+    public double LastDamageShare { get; private set; }
+    /// <summary>Figures still being rasterised for the current window size.</summary>
+    public int PendingFigures => Volatile.Read(ref pendingJobs);
 
-    private void AddCodepoints(string text)
-    {
-        for (int i = 0; i < text.Length; i++) NextCodepoint(text, ref i);
-    }
+    // ---- the frame ----
 
-    /// <summary>The character at i (a surrogate pair counts as one); one the font lacks is added before the next frame.</summary>
-    private int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    public void BeginFrame(int windowWidth, int windowHeight, EColor clearColour)
     {
-        int cp = char.IsHighSurrogate(text[i]) && i + 1 < text.Length ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
-        if (cp >= 32 && codepoints.Add(cp)) { fontStale = true; WantsRedraw = true; }
-        return cp;
-    }
-
-    private void EnsureFont()
-    {
-        if (!fontStale || builtInFont) return;
-        fontStale = false;
-        var cps = codepoints.ToArray();
-        var started = System.Diagnostics.Stopwatch.StartNew();
-        string? problem = null;
-        fontCheck ??= FontCheck.Open(fontFile, out problem);
-        problem ??= fontCheck?.CheckCharacters(cps, FontBaseSize);
-        if (fontCheck == null || problem != null) { UseBuiltInFont(problem ?? "it cannot be read"); return; }
-        var loaded = Raylib.LoadFontFromMemory(".ttf", fontCheck.Data, FontBaseSize, cps, cps.Length);
-        if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0 || loaded.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        frame++;
+        if (windowWidth != width || windowHeight != height || !canvasMade)
         {
-            UseBuiltInFont("Raylib could not load it");
+            width = windowWidth;
+            height = windowHeight;
+            if (canvasMade) Raylib.UnloadRenderTexture(canvas);
+            canvas = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
+            canvasMade = true;
+            everything = true;
+        }
+        var c = ToRaylib(clearColour with { A = 1 });
+        if (!c.Equals(clear)) { clear = c; everything = true; }
+        fonts.NextFrame();
+        metricsAtBegin = fonts.MetricsVersion;
+        (previous, commands) = (commands, previous);
+        commands.Clear();
+        composed = false;
+    }
+
+    public void EndFrame()
+    {
+        Compose();
+        if (fonts.MetricsVersion != metricsAtBegin) WantsRedraw = true;
+        if (copyRegions)
+        {
+            // No swap: the changed regions go to the window, and the back buffer keeps the whole frame.
+            Rlgl.DrawRenderBatchActive();
+            BackBufferAge.CopyRegions(presented, height);
+            Raylib.PollInputEvents(); // as ending a drawing would
+        }
+        else Raylib.EndDrawing();
+        DropUnusedTextures();
+    }
+
+    /// <summary>Draws what changed into the kept picture of the window and puts the picture on the screen.</summary>
+    private void Compose()
+    {
+        if (composed) return;
+        composed = true;
+        FindDamage();
+        if (damage.Count > 0)
+        {
+            Raylib.BeginTextureMode(canvas);
+            foreach (var r in damage)
+            {
+                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                Raylib.ClearBackground(clear);
+                for (int i = 0; i < commands.Count; i++)
+                    if (Raylib.CheckCollisionRecs(commands[i].Bounds, r)) Execute(commands[i]);
+                Raylib.EndScissorMode();
+            }
+            Raylib.EndTextureMode();
+        }
+        Raylib.BeginDrawing();
+        // The kept picture is opaque: it replaces the screen's pixels (no blending). A back buffer that
+        // still holds an earlier frame needs only what changed since; any other gets the whole picture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        copyRegions = BackBufferAge.CanCopyRegions;
+        int age = copyRegions ? 1 : BackBufferAge.Query();
+        // Now and then the whole window is put again, for a window system that lost what it showed (uncovered).
+        bool refresh = copyRegions && frame - lastWhole > 600;
+        bool whole = refresh || age < 1 || age > history.Count + 1 || damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height;
+        presented.Clear();
+        if (whole) { presented.Add(new Rectangle(0, 0, width, height)); lastWhole = frame; }
+        else
+        {
+            presented.AddRange(damage);
+            for (int i = 0; i < age - 1; i++) presented.AddRange(history[i]);
+        }
+        foreach (var r in presented) Put(r);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        history.Insert(0, new List<Rectangle>(damage));
+        if (history.Count > 4) history.RemoveAt(history.Count - 1);
+    }
+
+    /// <summary>Copies a region of the kept picture to the screen (render textures are stored upside down).</summary>
+    private void Put(Rectangle r) =>
+        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+
+    /// <summary>The regions where this frame's calls differ from the last frame's, merged into a few rectangles.</summary>
+    private void FindDamage()
+    {
+        damage.Clear();
+        var window = new Rectangle(0, 0, width, height);
+        if (everything || RedrawEverything)
+        {
+            everything = false;
+            damage.Add(window);
+            LastDamageShare = 1;
             return;
         }
-        if (fontLoaded) Raylib.UnloadFont(font);
-        font = loaded;
-        fontLoaded = true;
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        TextMetricsVersion++;
-        log.Info($"font loaded with {cps.Length} characters in {started.ElapsedMilliseconds} ms");
-    }
-
-    private void UseBuiltInFont(string problem)
-    {
-        log.Error($"font cannot be used: {fontFile} ({problem}); text is drawn with the built-in font");
-        if (fontLoaded) Raylib.UnloadFont(font);
-        builtInFont = true;
-        fontCheck = null;
-        font = Raylib.GetFontDefault();
-        fontLoaded = font.GlyphCount > 0;
-        TextMetricsVersion++;
-    }
-
-    /// <summary>Raylib's built-in font has no advance widths; its letters are set one font pixel apart.</summary>
-    private float Spacing => builtInFont ? 1 : 0;
-
-    public void BeginFrame(int windowWidth, int windowHeight, EColor clear)
-    {
-        if (windowWidth != lastW || windowHeight != lastH)
+        // Walk both lists together. A call changed in place (same kind and place: a figure's level) damages
+        // its place; a call only in one list (a graphic that stopped or started being drawn) damages its own;
+        // a short look ahead finds where the lists agree again.
+        int n = commands.Count, m = previous.Count, i = 0, j = 0;
+        while (i < n || j < m)
         {
-            // A new window size means new raster sizes; drop the old textures.
-            if (lastW != 0) DropTextures();
-            lastW = windowWidth;
-            lastH = windowHeight;
+            if (i < n && j < m)
+            {
+                if (commands[i].SameAs(previous[j])) { i++; j++; continue; }
+                if (commands[i].Op == previous[j].Op && commands[i].Bounds.Equals(previous[j].Bounds))
+                {
+                    AddDamage(commands[i].Bounds);
+                    i++; j++;
+                    continue;
+                }
+                int inserted = Ahead(commands, i, previous[j]), removed = Ahead(previous, j, commands[i]);
+                if (inserted > 0 && (removed == 0 || inserted <= removed)) { for (int k = 0; k < inserted; k++) AddDamage(commands[i++].Bounds); continue; }
+                if (removed > 0) { for (int k = 0; k < removed; k++) AddDamage(previous[j++].Bounds); continue; }
+                AddDamage(commands[i++].Bounds);
+                AddDamage(previous[j++].Bounds);
+                continue;
+            }
+            if (i < n) AddDamage(commands[i++].Bounds);
+            else AddDamage(previous[j++].Bounds);
         }
-        EnsureFont();
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(ToRaylib(clear with { A = 1 }));
+        double area = 0;
+        foreach (var r in damage) area += r.Width * r.Height;
+        if (damage.Count > 24 || area > 0.6 * width * height)
+        {
+            damage.Clear();
+            damage.Add(window);
+            area = width * height;
+        }
+        LastDamageShare = area / Math.Max(1.0, (double)width * height);
     }
 
-    public void EndFrame() => Raylib.EndDrawing();
+    /// <summary>How many calls of the list from this one on come before one the same as the wanted call (0: none within reach).</summary>
+    private static int Ahead(List<Command> list, int from, in Command wanted)
+    {
+        for (int k = 1; k <= 8 && from + k < list.Count; k++)
+            if (list[from + k].SameAs(wanted)) return k;
+        return 0;
+    }
+
+    private void AddDamage(Rectangle r)
+    {
+        // Whole pixels, a little larger (smoothed edges, glyphs past their box), inside the window.
+        float x0 = MathF.Max(0, MathF.Floor(r.X) - 2), y0 = MathF.Max(0, MathF.Floor(r.Y) - 2);
+        float x1 = MathF.Min(width, MathF.Ceiling(r.X + r.Width) + 2), y1 = MathF.Min(height, MathF.Ceiling(r.Y + r.Height) + 2);
+        if (x1 <= x0 || y1 <= y0) return;
+        var add = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        // Merge with any region it touches, until none does.
+        for (int i = 0; i < damage.Count; i++)
+        {
+            if (!Raylib.CheckCollisionRecs(damage[i], add)) continue;
+            var d = damage[i];
+            float ux0 = MathF.Min(d.X, add.X), uy0 = MathF.Min(d.Y, add.Y);
+            add = new Rectangle(ux0, uy0, MathF.Max(d.X + d.Width, add.X + add.Width) - ux0, MathF.Max(d.Y + d.Height, add.Y + add.Height) - uy0);
+            damage.RemoveAt(i);
+            i = -1;
+        }
+        damage.Add(add);
+    }
+
+    private void Execute(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Fill: Raylib.DrawRectangleRec(c.Dest, c.Tint); break;
+            case Op.Sprite: Raylib.DrawTexturePro(c.Texture, c.Source, c.Dest, Vector2.Zero, 0, c.Tint); break;
+            case Op.Text: fonts.Draw(c.Run.Text.AsSpan(c.Run.Start, c.Run.Length), c.Run.X, c.Run.Y, c.Run.Size, c.Tint); break;
+        }
+    }
 
     private readonly FrameReadback readback = new();
 
@@ -134,15 +286,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     /// <summary>The frame drawn so far, read from the back buffer before it is shown.</summary>
     public FrameImage ReadFrame()
     {
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var started = Stopwatch.GetTimestamp();
+        Compose();
         Rlgl.DrawRenderBatchActive(); // what is still batched must be on the buffer before it is read
-        var frame = readback.Read(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        LastReadMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        return frame;
+        var frameImage = readback.Read(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        LastReadMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return frameImage;
     }
 
-    public void FillRect(RectF rect, EColor color) =>
-        Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.W, rect.H), ToRaylib(color));
+    // ---- recording ----
+
+    public void FillRect(RectF rect, EColor color)
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.W, rect.H);
+        commands.Add(new Command { Op = Op.Fill, Bounds = r, Dest = r, Tint = ToRaylib(color) });
+    }
 
     public void DrawSprite(Sprite sprite, RectF rect, EColor tint, bool flipX)
     {
@@ -152,8 +310,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         var src = new Rectangle(0, 0, flipX ? -t.Width : t.Width, t.Height);
         // Textures are made at the drawn size, so snapping to whole pixels keeps them sharp.
         var dst = new Rectangle(MathF.Round(rect.X), MathF.Round(rect.Y), MathF.Round(rect.W), MathF.Round(rect.H));
-        Raylib.DrawTexturePro(t, src, dst, Vector2.Zero, 0, ToRaylib(tint));
+        commands.Add(new Command { Op = Op.Sprite, Bounds = dst, Texture = t, Source = src, Dest = dst, Tint = ToRaylib(tint) });
     }
+
+    public void DrawText(in TextRun run)
+    {
+        float w = fonts.Measure(run.Text.AsSpan(run.Start, run.Length), run.Size);
+        var bounds = new Rectangle(run.X - run.Size * 0.25f, run.Y - run.Size * 0.25f, w + run.Size * 0.5f, run.Size * 1.6f);
+        commands.Add(new Command { Op = Op.Text, Bounds = bounds, Run = run, Tint = ToRaylib(run.Color) });
+    }
+
+    public float MeasureText(ReadOnlySpan<char> text, float size) => fonts.Measure(text, size);
+
+    // ---- textures ----
 
     private Texture2D? TextureFor(Sprite sprite, RectF rect)
     {
@@ -175,16 +344,29 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             }
             return st.Png;
         }
-        int w = Math.Max(1, (int)MathF.Round(rect.W)), h = Math.Max(1, (int)MathF.Round(rect.H));
-        if (st.BySize.TryGetValue((w, h), out var known)) return known;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var pixels = cache.TryLoad(sprite.File, w, h);
+        int w = PixelSize(rect.W), h = PixelSize(rect.H);
+        if (st.BySize.TryGetValue((w, h), out var known)) { known.LastUsed = frame; return known.Texture; }
+        var started = Stopwatch.GetTimestamp();
+        if (!prepared.TryRemove((sprite.File, w, h), out var pixels))
+        {
+            if (st.Pending.Contains((w, h))) return Stand_in(st, w, h);
+            pixels = cache.TryLoad(sprite.File, w, h);
+        }
         if (pixels == null)
         {
+            // Shown before at another size (the window was resized): that texture, scaled, stands in
+            // while this size is rasterised on another thread.
+            if (st.BySize.Count > 0)
+            {
+                st.Pending.Add((w, h));
+                RasteriseLater(sprite.File, w, h);
+                return Stand_in(st, w, h);
+            }
             pixels = rasterizer.Rasterize(sprite.File, w, h, out var error);
             if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
             cache.Store(sprite.File, w, h, pixels);
         }
+        st.Pending.Remove((w, h));
         Texture2D texture;
         fixed (byte* p = pixels)
         {
@@ -192,55 +374,109 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        RasterMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        RasterMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         TexturesCreated++;
-        st.BySize[(w, h)] = texture;
+        st.BySize[(w, h)] = new SizedTexture { Texture = texture, LastUsed = frame };
         return texture;
     }
 
-    private void DropTextures()
+    /// <summary>The texture of the nearest size this sprite has, kept in use while the right one is made.</summary>
+    private Texture2D Stand_in(SpriteTextures st, int w, int h)
     {
+        var best = st.BySize.MinBy(kv => Math.Abs(kv.Key.W - w) + Math.Abs(kv.Key.H - h)).Value;
+        best.LastUsed = frame;
+        return best.Texture;
+    }
+
+    private void RasteriseLater(string file, int w, int h)
+    {
+        Interlocked.Increment(ref pendingJobs);
+        Task.Run(() =>
+        {
+            try
+            {
+                var pixels = cache.TryLoad(file, w, h) ?? rasterizer.Rasterize(file, w, h, out _);
+                if (pixels != null)
+                {
+                    cache.Store(file, w, h, pixels);
+                    prepared[(file, w, h)] = pixels;
+                }
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pendingJobs);
+                Interlocked.Increment(ref finishedJobs);
+            }
+        });
+    }
+
+    /// <summary>Called by the host every pass of its loop: a figure finished on another thread asks for a frame.</summary>
+    public void Poll()
+    {
+        if (Interlocked.Exchange(ref finishedJobs, 0) > 0)
+        {
+            WantsRedraw = true;
+            // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
+            if (Volatile.Read(ref pendingJobs) == 0) rasterizer.Forget();
+        }
+    }
+
+    /// <summary>
+    /// A sprite's textures of sizes it has not been drawn at for a while, while it is drawn at another
+    /// (an old window size), go. A sprite not drawn at all (a hidden window) keeps its textures.
+    /// </summary>
+    private void DropUnusedTextures()
+    {
+        if (frame % 30 != 0) return;
         foreach (var st in all)
         {
-            foreach (var t in st.BySize.Values) Raylib.UnloadTexture(t);
-            st.BySize.Clear();
+            if (st.Pending.Count > 0 || st.BySize.Count < 2) continue;
+            long newest = st.BySize.Values.Max(t => t.LastUsed);
+            List<(int, int)>? old = null;
+            foreach (var (size, t) in st.BySize)
+                if (newest - t.LastUsed > 30) (old ??= new()).Add(size);
+            if (old == null) continue;
+            foreach (var size in old)
+            {
+                Raylib.UnloadTexture(st.BySize[size].Texture);
+                st.BySize.Remove(size);
+            }
         }
     }
 
-    public void DrawText(in TextRun run)
+    /// <summary>Reads the font ahead of the first text (it may run on another thread).</summary>
+    public void OpenFont() => fonts.Open();
+
+    private static int PixelSize(float v) => Math.Max(1, (int)MathF.Round(v));
+
+    /// <summary>
+    /// Makes the pixels of these pictures at their drawn sizes, from the figure cache or the SVG, on
+    /// worker threads, so the frame that draws them only uploads them. Runs on any thread.
+    /// </summary>
+    public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
     {
-        if (!fontLoaded) return;
-        var span = run.Text.AsSpan(run.Start, run.Length);
-        float scale = run.Size / font.BaseSize, x = run.X;
-        var color = ToRaylib(run.Color);
-        for (int i = 0; i < span.Length; i++)
+        var started = Stopwatch.GetTimestamp();
+        var jobs = pictures.Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.File, W: PixelSize(p.Rect.W), H: PixelSize(p.Rect.H)))
+            .Distinct().OrderByDescending(j => (long)j.W * j.H).ToList();
+        bool rasterised = false;
+        Parallel.ForEach(jobs, job =>
         {
-            int cp = NextCodepoint(span, ref i);
-            int gi = Raylib.GetGlyphIndex(font, cp);
-            // A character the font does not have yet is left out (not drawn as '?') for the one frame
-            // until the font has grown; the built-in font never grows, so it shows its '?'.
-            bool known = builtInFont || font.Glyphs[gi].Value == cp;
-            if (cp != ' ' && cp != '\t' && known) Raylib.DrawTextCodepoint(font, cp, new Vector2(MathF.Round(x), MathF.Round(run.Y)), run.Size, color);
-            x += (Advance(gi) + Spacing) * scale;
-        }
+            var pixels = cache.TryLoad(job.File, job.W, job.H);
+            if (pixels == null)
+            {
+                pixels = rasterizer.Rasterize(job.File, job.W, job.H, out _);
+                if (pixels != null) cache.Store(job.File, job.W, job.H, pixels);
+                rasterised = true;
+            }
+            if (pixels != null) prepared[job] = pixels;
+        });
+        // The parsed documents are dropped: a later size parses again, off the main thread.
+        if (rasterised) rasterizer.Forget();
+        PrepareMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    private float Advance(int glyphIndex)
-    {
-        var g = font.Glyphs[glyphIndex];
-        return g.AdvanceX != 0 ? g.AdvanceX : font.Recs[glyphIndex].Width;
-    }
-
-    public float MeasureText(ReadOnlySpan<char> text, float size)
-    {
-        if (!fontLoaded) { EnsureFont(); if (!fontLoaded) return text.Length * size * 0.5f; }
-        float w = 0, scale = size / font.BaseSize;
-        for (int i = 0; i < text.Length; i++)
-        {
-            w += (Advance(Raylib.GetGlyphIndex(font, NextCodepoint(text, ref i))) + Spacing) * scale;
-        }
-        return w;
-    }
+    /// <summary>Milliseconds spent making pictures ahead of their frame (on worker threads).</summary>
+    public double PrepareMilliseconds { get; private set; }
 
     private static RColor ToRaylib(EColor c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
@@ -248,9 +484,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
 
     public void Dispose()
     {
-        DropTextures();
-        foreach (var st in all) if (st.Png is Texture2D t) Raylib.UnloadTexture(t);
-        if (fontLoaded && !builtInFont) Raylib.UnloadFont(font);
+        // Figures still being made on other threads use the rasteriser and the cache: let them finish.
+        var deadline = Stopwatch.StartNew();
+        while (Volatile.Read(ref pendingJobs) > 0 && deadline.ElapsedMilliseconds < 3000) Thread.Sleep(5);
+        foreach (var st in all)
+        {
+            foreach (var t in st.BySize.Values) Raylib.UnloadTexture(t.Texture);
+            st.BySize.Clear();
+            if (st.Png is Texture2D png) Raylib.UnloadTexture(png);
+        }
+        if (canvasMade) Raylib.UnloadRenderTexture(canvas);
+        fonts.Dispose();
         rasterizer.Dispose();
     }
 }

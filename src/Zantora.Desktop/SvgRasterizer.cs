@@ -3,46 +3,69 @@ using Svg.Skia;
 
 namespace Zantora.Desktop;
 
-/// <summary>Turns an SVG file into straight-alpha RGBA pixels at an exact pixel size.</summary>
+/// <summary>
+/// Turns an SVG file into straight-alpha RGBA pixels at an exact pixel size. Several threads may
+/// rasterise at once; each file is parsed once, and its parsed form can be dropped when no longer needed.
+/// </summary>
 internal sealed class SvgRasterizer : IDisposable
 {
-    private readonly Dictionary<string, SKSvg?> parsed = new();
+    // Each file is parsed once, outside the lock, by the first thread that needs it.
+    private readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
 
     /// <summary>RGBA8888 pixels, unpremultiplied, or null when the file cannot be read.</summary>
     public byte[]? Rasterize(string file, int width, int height, out string? error)
     {
-        error = null;
-        if (!parsed.TryGetValue(file, out var svg))
-        {
-            try
-            {
-                svg = new SKSvg();
-                if (svg.Load(file) == null) { svg.Dispose(); svg = null; }
-            }
-            catch (Exception e) { svg = null; error = e.Message; }
-            parsed[file] = svg;
-        }
-        var picture = svg?.Picture;
+        Lazy<(SKSvg? Svg, string? Error)>? entry;
+        lock (parsed)
+            if (!parsed.TryGetValue(file, out entry)) parsed[file] = entry = new(() => Parse(file));
+        var (svg, parseError) = entry.Value;
+        error = parseError;
+        var picture = svg?.Picture; // a parsed picture is only read from here on, which threads may share
         if (picture == null) { error ??= "not a readable SVG"; return null; }
+        var bounds = picture.CullRect;
+        if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
+        // Drawn straight into the array returned (no copy of the pixels afterwards).
+        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var bitmap = new SKBitmap(info);
-        using (var canvas = new SKCanvas(bitmap))
+        unsafe
         {
-            canvas.Clear(SKColors.Transparent);
-            var bounds = picture.CullRect;
-            if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
-            canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            using var paint = new SKPaint { IsAntialias = true };
-            canvas.DrawPicture(picture, paint);
-            canvas.Flush();
+            fixed (byte* p = pixels)
+            {
+                using var bitmap = new SKBitmap();
+                bitmap.InstallPixels(info, (IntPtr)p, info.RowBytes);
+                using var canvas = new SKCanvas(bitmap);
+                canvas.Clear(SKColors.Transparent);
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.Translate(-bounds.Left, -bounds.Top);
+                using var paint = new SKPaint { IsAntialias = true };
+                canvas.DrawPicture(picture, paint);
+                canvas.Flush();
+            }
         }
-        return bitmap.Bytes;
+        return pixels;
     }
 
-    public void Dispose()
+    private static (SKSvg?, string?) Parse(string file)
     {
-        foreach (var s in parsed.Values) s?.Dispose();
-        parsed.Clear();
+        var svg = new SKSvg();
+        try
+        {
+            if (svg.Load(file) != null) return (svg, null);
+            svg.Dispose();
+            return (null, null);
+        }
+        catch (Exception e) { svg.Dispose(); return (null, e.Message); }
     }
+
+    /// <summary>Drops every parsed document (they are parsed again if needed).</summary>
+    public void Forget()
+    {
+        lock (parsed)
+        {
+            foreach (var e in parsed.Values) if (e.IsValueCreated) e.Value.Svg?.Dispose();
+            parsed.Clear();
+        }
+    }
+
+    public void Dispose() => Forget();
 }

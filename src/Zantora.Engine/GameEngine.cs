@@ -200,12 +200,15 @@ public sealed class GameEngine : IDisposable
         LayOut();
 
         // Button events. While an overlay is open the scene sees no input, for the whole frame in which it closes too.
+        bool overlayWasOpen = Overlays.AnyOpen;
         if (Overlays.AnyOpen)
         {
             Input.OverlayPass = true;
             Overlays.HandleInput(Input, CanvasScale);
             Input.OverlayPass = false;
         }
+        // F1 or ? opens the key help of the current screen (not in the frame that closed an overlay with it).
+        if (!overlayWasOpen && !Overlays.AnyOpen && !Paused && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Slash))) OpenKeyHelp();
         Input.Blocked = !sceneRuns || Overlays.AnyOpen;
         if (!Input.Blocked)
         {
@@ -213,6 +216,7 @@ public sealed class GameEngine : IDisposable
             var keyButtons = graph.KeyButtons;
             for (int i = 0; i < keyButtons.Length; i++) keyButtons[i].Deliver(Input);
         }
+        // F1 or ? opens the key help of the current screen.
         focus = TopFocusGroup();
         if (!Input.Blocked) focus?.Deliver(Input);
         RunPosted();
@@ -238,6 +242,18 @@ public sealed class GameEngine : IDisposable
         graph.ApplyDestroys();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         return draw;
+    }
+
+    /// <summary>Keys that work on every screen, shown under each screen's own in the key help; hosts add theirs.</summary>
+    public List<string> CommonKeyHelp { get; } = new() { "Escape\t\tBack (asks whether to quit)", "F1 or ?\t\tThis key help" };
+
+    /// <summary>Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>) and the common ones.</summary>
+    public KeyHelpOverlay OpenKeyHelp()
+    {
+        var own = graph.FindObjectOfType<KeyHelp>();
+        var help = new KeyHelpOverlay(own?.title ?? "", (own?.lines ?? new List<string>()).Concat(CommonKeyHelp));
+        Overlays.Open(help);
+        return help;
     }
 
     // The active focus group activated last has the keys and shows its ring.
@@ -300,6 +316,20 @@ public sealed class GameEngine : IDisposable
     }
 
     private void LayOut() => canvas.Update(Scene!, graph.Survivors, VisualVersion, WindowWidth, WindowHeight);
+
+    /// <summary>
+    /// The pictures the next frame draws at this window size, with their window rectangles, so a host can
+    /// prepare them ahead of it (on other threads). Lays the scene out for that size.
+    /// </summary>
+    public List<(Sprite Sprite, RectF Rect)> PicturesToDraw(int windowWidth, int windowHeight)
+    {
+        SetWindow(windowWidth, windowHeight);
+        LayOut();
+        var pictures = new List<(Sprite, RectF)>();
+        foreach (var it in canvas.Items)
+            if (it.Graphic is Image { Sprite: { } sprite }) pictures.Add((sprite, it.Rect));
+        return pictures;
+    }
 
     /// <summary>The window rectangle of an object, as laid out for the last frame.</summary>
     public RectF? ScreenRectOf(GameObject o)

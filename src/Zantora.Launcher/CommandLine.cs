@@ -8,8 +8,12 @@ public sealed class CommandLine
     public string? DataDir { get; private set; }
     public string Scene { get; private set; } = "PT_Title";
     public bool Fullscreen { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
     public bool Mute { get; private set; }
     public bool RedrawAlways { get; private set; }
+    public bool Verbose { get; private set; }
+    public bool ExitAfterFirstFrame { get; private set; }
     public string? Error { get; private set; }
 
     public const string Usage =
@@ -19,8 +23,11 @@ public sealed class CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $ZANTORA_DATA_DIR, else the platform's data folder)\n" +
         "  --scene NAME      start in another scene (e.g. Vesk)\n" +
         "  --fullscreen      start in fullscreen (F11 toggles)\n" +
+        "  --size WxH        the window's size in pixels (default 1280x720)\n" +
         "  --mute            start without sound\n" +
-        "  --redraw-always   draw every frame even when nothing changed (for measuring)\n";
+        "  --verbose         show every log line on the console, not only warnings and errors\n" +
+        "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
+        "  --exit-after-first-frame  quit as soon as the first frame is drawn (for measuring start-up)\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -44,8 +51,16 @@ public sealed class CommandLine
                     break;
                 case "--scene": c.Scene = Value() ?? c.Scene; break;
                 case "--fullscreen": c.Fullscreen = true; break;
+                case "--size":
+                    var size = Value()?.Split('x');
+                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height) && width >= 320 && height >= 180)
+                        (c.Width, c.Height) = (width, height);
+                    else c.Error ??= "option --size needs a size of at least 320x180, such as 1920x1080";
+                    break;
                 case "--mute": c.Mute = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;
+                case "--verbose": c.Verbose = true; break;
+                case "--exit-after-first-frame": c.ExitAfterFirstFrame = true; break;
                 default: c.Error = $"unknown option: {a}"; break;
             }
             if (c.Error != null) break;

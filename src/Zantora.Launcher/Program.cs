@@ -5,6 +5,7 @@ using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 
+StartupTimes.Begin();
 var cl = CommandLine.Parse(args);
 if (cl.Error != null)
 {
@@ -25,7 +26,7 @@ if (folderLock.Result == DataFolderLock.Outcome.HeldElsewhere)
     Console.Error.WriteLine($"zantora: another copy of the game is already running with the data folder {dataDir}");
     return 1;
 }
-using var log = new Log(Path.Combine(dataDir, "zantora.log"));
+using var log = new Log(Path.Combine(dataDir, "zantora.log")) { Verbose = cl.Verbose };
 log.Info($"ZANTORA {version} starting; data folder {dataDir}");
 try
 {
@@ -37,17 +38,25 @@ try
         FirstScene = cl.Scene,
         ComponentAssemblies = new[] { typeof(PlayData).Assembly },
         Fullscreen = cl.Fullscreen,
+        Width = cl.Width,
+        Height = cl.Height,
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
+        ExitAfterFirstFrame = cl.ExitAfterFirstFrame,
         FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
-        ExtraFontText = PlayData.QuitMessage + "YesNoClose" + HouseVideoOverlay.Texts,
+        IconFile = Path.Combine(assets, "Image", "Icon", "Zantora64.png"),
         RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);
+    host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (a PNG in the folder the game was started from)");
     return host.Run();
+}
+catch (NoDisplayException e)
+{
+    log.Error(e.Message);
+    return 1;
 }
 catch (SceneLoadException e)
 {
     log.Error($"scene cannot be loaded: {e.Message}");
-    Console.Error.WriteLine($"zantora: {e.Message}");
     return 1;
 }

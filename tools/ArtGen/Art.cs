@@ -44,11 +44,29 @@ static class Art
         Out.Picture("Image/Vesk/Body.svg", L.RefW, L.RefH, Body());
         Out.Picture("Image/Vesk/LcdBack.svg", L.Lcd.W, L.Lcd.H, LcdBack());
         Out.Picture("Image/Vesk/Hanshaban.svg", L.Lcd.W, L.Lcd.H, Hanshaban());
+        Out.Picture("Image/Vesk/Glass.svg", L.Lcd.W, L.Lcd.H, Glass());
         Out.Picture("Image/Vesk/Key_Up.svg", 110, 110, PlayerKey(up: true));
         Out.Picture("Image/Vesk/Key_Down.svg", 110, 110, PlayerKey(up: false));
         Out.Picture("Image/Vesk/Key_Game.svg", 92, 56, GameKey());
         Out.Picture("Image/Vesk/Key_Small.svg", 56, 56, SmallKey());
         Out.Picture("Image/Vesk/Key_Coin.svg", 96, 96, CoinKey());
+        Out.Picture("Image/Icon/Zantora.svg", 256, 256, Icon());
+    }
+
+    // ---------------------------------------------------------------- program icon
+    /// <summary>The window's and the desktop entry's icon: the red handheld, its panel and a Warbo on it.</summary>
+    static string Icon()
+    {
+        var sb = new StringBuilder();
+        sb.Append("<defs><linearGradient id=\"red\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#D63A48\"/><stop offset=\"1\" stop-color=\"#9E1A29\"/></linearGradient></defs>\n");
+        sb.Append("<rect x=\"8\" y=\"24\" width=\"240\" height=\"208\" rx=\"36\" fill=\"url(#red)\"/>\n");
+        sb.Append("<rect x=\"40\" y=\"48\" width=\"176\" height=\"124\" rx=\"12\" fill=\"#1E1D22\"/>\n");
+        sb.Append("<rect x=\"50\" y=\"58\" width=\"156\" height=\"104\" rx=\"4\" fill=\"#C9D3C1\"/>\n");
+        var warbo = Tf(Figures.Warbo("Default"), SKMatrix.CreateScale(0.95f, 0.95f).PostConcat(SKMatrix.CreateTranslation(94, 68)));
+        sb.Append($"<path fill=\"#1A1A1A\" fill-rule=\"evenodd\" d=\"{PathData(warbo)}\"/>\n");
+        foreach (var x in new[] { 72f, 128f, 184f })
+            sb.Append($"<rect x=\"{F(x - 20)}\" y=\"190\" width=\"40\" height=\"22\" rx=\"11\" fill=\"#2B2A30\"/>\n");
+        return sb.ToString();
     }
 
     // ---------------------------------------------------------------- body
@@ -171,6 +189,20 @@ static class Art
         sb.Append("<path d=\"M318,322 L330,340 M360,312 L352,334 L362,350 M404,318 L414,338 M334,356 L346,368 M392,346 L400,366\" fill=\"none\" stroke=\"#A29E8E\" stroke-width=\"1.6\" stroke-linecap=\"round\"/>\n");
         sb.Append("<path d=\"M280,376 q10,-5 20,0 t20,0 t20,0 t20,0 t20,0 t20,0 t20,0 t20,0 t20,0\" fill=\"none\" stroke=\"#A3AF9F\" stroke-width=\"1.4\"/>\n");
         sb.Append($"<rect width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#vig)\"/>\n");
+        return sb.ToString();
+    }
+
+    /// <summary>The cover glass: a soft diagonal band of light and a brighter top edge, both faint.</summary>
+    static string Glass()
+    {
+        float w = L.Lcd.W, h = L.Lcd.H;
+        var sb = new StringBuilder();
+        sb.Append("<defs>\n");
+        sb.Append("<linearGradient id=\"band\" x1=\"0\" y1=\"0\" x2=\"1\" y2=\"1\"><stop offset=\"0\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/><stop offset=\"0.3\" stop-color=\"#FFFFFF\" stop-opacity=\"0.10\"/><stop offset=\"0.42\" stop-color=\"#FFFFFF\" stop-opacity=\"0.03\"/><stop offset=\"0.5\" stop-color=\"#FFFFFF\" stop-opacity=\"0.07\"/><stop offset=\"0.62\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/></linearGradient>\n");
+        sb.Append("<linearGradient id=\"top\" x1=\"0\" y1=\"0\" x2=\"0\" y2=\"1\"><stop offset=\"0\" stop-color=\"#FFFFFF\" stop-opacity=\"0.16\"/><stop offset=\"0.08\" stop-color=\"#FFFFFF\" stop-opacity=\"0\"/></linearGradient>\n");
+        sb.Append("</defs>\n");
+        sb.Append($"<rect width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#band)\"/>\n");
+        sb.Append($"<rect width=\"{F(w)}\" height=\"{F(h)}\" fill=\"url(#top)\"/>\n");
         return sb.ToString();
     }
 

@@ -70,8 +70,10 @@ static class Manifest
 
         Seg("Quilla_L", "Image/Vesk/Seg/Quilla", 314, 246, Figures.QuillaW, Figures.QuillaH, false, Art.Shapes["Quilla"]);
         Seg("Quilla_R", "Image/Vesk/Seg/Quilla", 314, 246, Figures.QuillaW, Figures.QuillaH, true, Art.Shapes["Quilla"]);
-        Seg("Sumi_L", "Image/Vesk/Seg/Sumi", 313, 266, Figures.SumiW, Figures.SumiH, false, Art.Shapes["Sumi"]);
-        Seg("Sumi_R", "Image/Vesk/Seg/Sumi", 313, 266, Figures.SumiW, Figures.SumiH, true, Art.Shapes["Sumi"]);
+        // The ink splash lands on the protected character's head: it sits just above the character, apart
+        // from it, so a splash lit over a lit character reads as two figures, as on the real panel.
+        Seg("Sumi_L", "Image/Vesk/Seg/Sumi", 316, 200, Figures.SumiW, Figures.SumiH, false, Art.Shapes["Sumi"]);
+        Seg("Sumi_R", "Image/Vesk/Seg/Sumi", 316, 200, Figures.SumiW, Figures.SumiH, true, Art.Shapes["Sumi"]);
         Seg("Tobbit_L", "Image/Vesk/Seg/Tobbit", 202, 8, Figures.TobbitW, Figures.TobbitH, false, Art.Shapes["Tobbit"]);
         Seg("Tobbit_R", "Image/Vesk/Seg/Tobbit", 202, 8, Figures.TobbitW, Figures.TobbitH, true, Art.Shapes["Tobbit"]);
         float spareH = 54, spareW = spareH * Figures.ShieldW / Figures.ShieldH;
@@ -95,6 +97,8 @@ static class Manifest
         SegLabel("MissText", "MISS", 318, 163, 104, 20, 16);
 
         e.Add(new("Hanshaban", "overlay", lcd) { Sprite = "Image/Vesk/Hanshaban" });
+        // The cover glass over everything on the panel: a faint sheen.
+        e.Add(new("Glass", "decor", lcd) { Sprite = "Image/Vesk/Glass" });
 
         // Print on the body.
         const string cream = "#F4E9D8";
@@ -159,7 +163,6 @@ static class Manifest
         static bool Pair(string x, string y, string p, string q) => (x == p && y == q) || (x == q && y == p);
         foreach (var s in new[] { "L", "R" })
         {
-            if (Pair(a, b, $"Sumi_{s}", $"Quilla_{s}")) return true;
             for (int r = 0; r < 3; r++)
                 if (Pair(a, b, $"Shield_{s}_{r}", $"Player_{s}_{r}")) return true;
         }

@@ -28,6 +28,13 @@ public static class Ui
     public static Obj AudioManager() =>
         new Obj("AudioManager").With(new Comp("AudioManager") { ["BGMList"] = Music, ["SEList"] = Effects });
 
+    /// <summary>
+    /// The screen's keys for the key help (F1 or ?): one line per key, "keyboard\tgamepad\twhat it does".
+    /// Every screen adds one with its own lines; the keys common to all screens (Escape, F1, F11) follow them.
+    /// </summary>
+    public static Obj KeyHelp(string title, params string[] lines) =>
+        new Obj("KeyHelp").With(new Comp("KeyHelp") { ["title"] = title, ["lines"] = lines });
+
     /// <summary>An object holding just one component, named after it unless a name is given ("GameTitleManager").</summary>
     public static Obj Manager(string type, string? name = null) => new Obj(name ?? type).With(new Comp(type));
 

@@ -24,6 +24,20 @@ public sealed class VeskScene : ISceneSource
         ["Key_R_Down"] = ("ActionButton", ["Down", "PadA"]),
     };
 
+    // The key help (F1 or ?): every key of the screen, as KeyBindings above and the player keys give them.
+    private static readonly string[] HelpLines =
+    [
+        "A\tL1\tGAME A (hold: best score, let go: start)",
+        "B\tR1\tGAME B (hold: best score, let go: start)",
+        "T\tSelect / Back\tTIME (on the clock, hold: coins)",
+        "R\tL2\tACL (reset, lamp test)",
+        "M\tR2\tMENU (back to the title)",
+        "C\tX (left button)\tCOIN",
+        "W / S, or F / V\tD-pad ↑ / ↓\tLeft player up / down",
+        "↑ / ↓, or J / N\tY / A (top / bottom)\tRight player up / down",
+        "Z\t\tA miss at once (practice)",
+    ];
+
     // The Krakens' circuit: down the left side, across the bottom, up the right side, across the top.
     private static readonly string[] Circuit = ["Enemy_L_0_0", "Enemy_L_1_0", "Enemy_L_2_0", "Enemy_R_2_0", "Enemy_R_1_0", "Enemy_R_0_0"];
 
@@ -60,15 +74,16 @@ public sealed class VeskScene : ISceneSource
         var root = layout.RootElement;
         var reference = root.GetProperty("reference");
         var elements = root.GetProperty("elements").EnumerateArray().Select(Element.Of).ToList();
-        // A quiet line of keyboard keys under the title, for players at a desktop keyboard.
-        elements.Add(new Element("KeyHint", "label", X: 272, Y: 684, W: 460, H: 18, FontSize: 12, Color: "#F4E9D8B0", Align: "left",
-                                 Text: "KEYS  A/B GAME · T TIME · R ACL · M MENU · C COIN · W/S ↑/↓ MOVE"));
+        // The main keys under the title, for players at a desktop keyboard, and where to find the rest.
+        elements.Add(new Element("KeyHint", "label", X: 272, Y: 680, W: 468, H: 24, FontSize: 16, Color: "#FFF4E0", Align: "left",
+                                 Text: "F1 or ?: all keys  ·  A/B GAME  ·  T TIME  ·  M MENU"));
 
         return new Scene("Vesk").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0)
             .Reference(reference[0].GetDouble(), reference[1].GetDouble())
             .Add(
                 Ui.PlayData(),
                 Ui.AudioManager(),
+                Ui.KeyHelp("Game screen", HelpLines),
                 new Obj("GameManager").With(
                     new Comp("GamePlayManager")
                     {
@@ -83,8 +98,41 @@ public sealed class VeskScene : ISceneSource
                     new Comp("PlayerManager"),
                     new Comp("EnemyManager"),
                     new Comp("RewardVideoObject")),
-                new Obj("Handheld", Rect.Stretch).Add(elements.Select(Build)));
+                new Obj("Handheld", Rect.Stretch).Add(WithShadows(elements)));
     }
+
+    // Lit figures cast a faint shadow on the printed background, offset down and to the right by the gap
+    // between the liquid crystal and the reflector. Shadows lie over the background and under every figure.
+    private const double ShadowDx = 2.5, ShadowDy = 3.5, ShadowShare = 0.16;
+    private const string ShadowInk = "#1E2A18";
+
+    private static IEnumerable<Obj> WithShadows(List<Element> elements)
+    {
+        foreach (var e in elements)
+        {
+            yield return Build(e);
+            if (e.Name != "LcdBack") continue;
+            var shadows = new Obj("Shadows", Rect.Stretch);
+            foreach (var s in elements.Where(x => x.Kind is "segment" or "seglabel"))
+            {
+                var o = new Obj("Shadow_" + s.Name, Rect.Box(s.X + ShadowDx, s.Y + ShadowDy, s.W, s.H));
+                o.With(s.Kind == "segment"
+                    ? Ui.Image(s.Sprite!, ShadowInk + "00", raycastTarget: false, flipX: s.FlipX)
+                    : Ui.Text(s.Text!, s.FontSize, ShadowInk + "00", AlignOf(s), raycastTarget: false));
+                o.With(new Comp("FollowAlpha") { ["source"] = s.Name, ["share"] = ShadowShare });
+                shadows.Add(o);
+            }
+            yield return shadows;
+        }
+    }
+
+    private static Align AlignOf(Element e) => e.Align switch
+    {
+        null or "center" => SceneGen.Align.Center,
+        "left" => SceneGen.Align.Left,
+        "right" => SceneGen.Align.Right,
+        _ => throw new InvalidDataException($"layout element {e.Name}: unknown align '{e.Align}'"),
+    };
 
     /// <summary>One entry of the layout: decor, overlay, segment (a figure), seglabel (a lit word), label or key.</summary>
     private sealed record Element(string Name, string Kind, double X, double Y, double W, double H,
@@ -108,14 +156,7 @@ public sealed class VeskScene : ISceneSource
             o.With(Ui.Image(e.Sprite!, e.Kind == "segment" ? SegmentInk : null, raycastTarget: e.Kind == "key", flipX: e.FlipX));
         if (e.Kind is "seglabel" or "label")
         {
-            var align = e.Align switch
-            {
-                null or "center" => SceneGen.Align.Center,
-                "left" => SceneGen.Align.Left,
-                "right" => SceneGen.Align.Right,
-                _ => throw new InvalidDataException($"layout element {e.Name}: unknown align '{e.Align}'"),
-            };
-            o.With(Ui.Text(e.Text!, e.FontSize, e.Color ?? SegmentInk, align, raycastTarget: false));
+            o.With(Ui.Text(e.Text!, e.FontSize, e.Color ?? SegmentInk, AlignOf(e), raycastTarget: false));
         }
         if (e.Kind is "segment" or "seglabel")
         {

@@ -5,12 +5,19 @@ namespace SoundGen;
 /// <summary>The short piezo-style sound effects.</summary>
 public static class Effects
 {
+    /// <summary>
+    /// Peak of every effect. Effects land on the music (played at 0.8) and on each other, so they sit
+    /// 6 dB under full scale: one effect on the music stays clear of it, and the mix's limiter catches
+    /// the rare pile-up of several at once.
+    /// </summary>
+    public const double PeakDb = -6;
+
     /// <summary>Crisp 2 kHz beep, 60 ms.</summary>
     public static double[] Hit()
     {
         var b = Tone(Samples(0.060), _ => 2000, t => Math.Exp(-t / 0.12), fadeInMs: 2, fadeOutMs: 5);
         LowPass(b, 7000);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 
@@ -19,7 +26,7 @@ public static class Effects
     {
         var b = Tone(Samples(0.025), _ => 1000, t => Math.Exp(-t / 0.007), fadeInMs: 2, fadeOutMs: 4);
         LowPass(b, 3500);
-        Normalise(b, -10);
+        Normalise(b, PeakDb - 7);
         return b;
     }
 
@@ -39,7 +46,7 @@ public static class Effects
             at += note.Length + gap;
         }
         LowPass(b, 7000);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 
@@ -52,7 +59,7 @@ public static class Effects
         Mix(b, beep, 0);
         Mix(b, beep, beep.Length + gap);
         LowPass(b, 8000);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 
@@ -63,7 +70,7 @@ public static class Effects
         var b = Tone(Samples(len), t => 1200 * Math.Pow(300.0 / 1200.0, t / len),
             t => 1.0 - 0.35 * t / len, fadeInMs: 3, fadeOutMs: 12);
         LowPass(b, 6000);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 
@@ -84,7 +91,7 @@ public static class Effects
             Mix(b, note, Samples(step) * k);
         }
         LowPass(b, 5000);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 
@@ -94,7 +101,7 @@ public static class Effects
         const double len = 0.080;
         var b = Tone(Samples(len), t => 500 * Math.Pow(8.0, t / len), _ => 1.0, fadeInMs: 2, fadeOutMs: 8);
         LowPass(b, 8000);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 
@@ -105,7 +112,7 @@ public static class Effects
         var b = new double[Samples(0.120)];
         Mix(b, NoiseBurst(rng, 0.040, 0.010, 3200, 0.9), 0);
         Mix(b, NoiseBurst(rng, 0.072, 0.016, 1700, 0.8), Samples(0.046), 0.75);
-        Normalise(b, -3);
+        Normalise(b, PeakDb);
         return b;
     }
 

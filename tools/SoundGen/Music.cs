@@ -113,7 +113,7 @@ public static class Music
             if (at != StepsPerBar) throw new InvalidOperationException($"Lead bar {bar + 1} has {at} steps.");
         }
 
-        Normalise(mix, -3);
+        Normalise(mix, Effects.PeakDb); // the same peak as the effects, so their balance stays as it was
         return mix;
     }
 

@@ -6,7 +6,7 @@
 // running it again gives byte-identical files.
 //
 //   hit               crisp piezo beep, 2 kHz square, 60 ms
-//   obj               soft 1 kHz tick, 25 ms with fast decay, -10 dBFS (plays on every enemy step)
+//   obj               soft 1 kHz tick, 25 ms with fast decay, 7 dB under the others (plays on every enemy step)
 //   got               three quick rising square tones, 190 ms
 //   pipi              two 3 kHz beeps, 50 ms each with a 40 ms gap
 //   miss              square glide falling from 1200 Hz to 300 Hz, 400 ms
@@ -16,7 +16,8 @@
 //   TRIBAL_MUSIC      seamless 25.6 s loop (12 bars at 112.5 BPM): pulse-wave lead,
 //                     kalimba arpeggios, triangle bass, kick, toms and shaker
 //
-// Effects peak at -3 dBFS (obj at -10 dBFS), the music at -3 dBFS. Every note has a
+// Effects peak at -6 dBFS (obj at -13 dBFS), the music at -6 dBFS, so that an effect on the music
+// stays under full scale; the game's mix limits what several at once add up to. Every note has a
 // short fade in and out so nothing clicks; squares are PolyBLEP band-limited and
 // gently low-passed.
 //

@@ -1,6 +1,9 @@
 namespace Zantora.Engine.Platform;
 
-/// <summary>The platform log: every line goes to stderr and, when a file is set, to the log file.</summary>
+/// <summary>
+/// The platform log: every line goes to the log file when one is set; warnings and errors also go to
+/// stderr, as short lines a player can read, and with <see cref="Verbose"/> every line does, in full.
+/// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object gate = new();
@@ -22,6 +25,9 @@ public sealed class Log : IDisposable
         }
     }
 
+    /// <summary>Also show information lines on stderr (the program's --verbose).</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Lines written so far, for tests and diagnostics (the last 1000).</summary>
     public List<string> Lines { get; } = new();
 
@@ -37,7 +43,11 @@ public sealed class Log : IDisposable
             Lines.Add(message);
             if (Lines.Count > 1000) Lines.RemoveAt(0);
             // A terminal that went away (SIGHUP) or a full disk must not turn a log line into a crash.
-            try { if (toStderr) Console.Error.WriteLine(line); }
+            try
+            {
+                if (toStderr && (Verbose || level != "INFO"))
+                    Console.Error.WriteLine(Verbose ? line : level == "WARN" ? $"zantora: warning: {message}" : $"zantora: {message}");
+            }
             catch (IOException) { }
             try { file?.WriteLine(line); }
             catch (IOException) { }

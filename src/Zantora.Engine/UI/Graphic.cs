@@ -10,8 +10,13 @@ public abstract class Graphic : Component
     public Color Color
     {
         get => color;
-        set { if (color != value) { color = value; GameObject?.Engine?.MarkVisualChange(); } }
+        set { if (color != value) { color = value; GameObject?.Engine?.MarkVisualChange(); Changed?.Invoke(); } }
     }
+
+    /// <summary>Raised whenever what this graphic shows changes: its colour, picture or text (for graphics that follow it).</summary>
+    public event Action? Changed;
+
+    protected void NotifyChanged() => Changed?.Invoke();
 
     /// <summary>Whether pointer hit testing considers this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;

@@ -10,7 +10,7 @@ public class Image : Graphic
     public Sprite? Sprite
     {
         get => sprite;
-        set { if (!ReferenceEquals(sprite, value)) { sprite = value; spritePath = value?.Path; GameObject?.Engine?.MarkVisualChange(); } }
+        set { if (!ReferenceEquals(sprite, value)) { sprite = value; spritePath = value?.Path; GameObject?.Engine?.MarkVisualChange(); NotifyChanged(); } }
     }
 
     /// <summary>Scene setting "sprite": resource path of the sprite, loaded when the scene wakes.</summary>
@@ -22,7 +22,7 @@ public class Image : Graphic
     }
 
     /// <summary>Draw mirrored left to right.</summary>
-    public bool FlipX { get => flipX; set { if (flipX != value) { flipX = value; GameObject?.Engine?.MarkVisualChange(); } } }
+    public bool FlipX { get => flipX; set { if (flipX != value) { flipX = value; GameObject?.Engine?.MarkVisualChange(); NotifyChanged(); } } }
 
     protected internal override void Awake() => LoadSprite();
 

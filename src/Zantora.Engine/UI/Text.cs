@@ -27,7 +27,7 @@ public class Text : Graphic
     public string Value
     {
         get => text;
-        set { value ??= ""; if (text != value) { text = value; spans = null; Invalidate(); } }
+        set { value ??= ""; if (text != value) { text = value; spans = null; Invalidate(); NotifyChanged(); } }
     }
 
     /// <summary>Scene setting "text".</summary>

@@ -71,6 +71,7 @@ public sealed class AudioDesktopTests
             if (mute) psi.ArgumentList.Add("--mute");
             psi.Environment["HOME"] = home.Path;
             psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
+            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
             // A running sound server (PulseAudio, PipeWire) would take the sound before ALSA does.
             psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
             psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");

@@ -110,7 +110,7 @@ public sealed class ReliabilityDesktopTests
     {
         using var dir = new TempDir("zantora-notfolder");
         var notAFolder = dir.Write("saves", "a file where the data folder should be");
-        using var game = DesktopRunner.Start(notAFolder);
+        using var game = DesktopRunner.Start(notAFolder, "--verbose"); // no log file: the first-frame line shows on the console
         game.WaitForWindow();
         game.WaitForFirstFrame();
 

@@ -13,6 +13,13 @@ public sealed class CommandLineTests
         Assert.Equal((scene, dataDir, fullscreen, mute), (c.Scene, c.DataDir, c.Fullscreen, c.Mute));
     }
 
+    [Fact]
+    public void The_window_size_is_read_as_width_x_height()
+    {
+        var c = CommandLine.Parse(new[] { "--size", "2560x1440" });
+        Assert.Equal((null, 2560, 1440), (c.Error, c.Width, c.Height));
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, true, false)]
     [InlineData(new[] { "-h" }, true, false)]
@@ -31,6 +38,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir", "--mute" }, "option --data-dir needs a value")]
     [InlineData(new[] { "--data-dir", "" }, "option --data-dir needs a folder name, not an empty one")]
     [InlineData(new[] { "--scene" }, "option --scene needs a value")]
+    [InlineData(new[] { "--size", "big" }, "option --size needs a size of at least 320x180, such as 1920x1080")]
+    [InlineData(new[] { "--size", "100x100" }, "option --size needs a size of at least 320x180, such as 1920x1080")]
     public void Bad_arguments_give_an_error(string[] args, string error) =>
         Assert.Equal(error, CommandLine.Parse(args).Error);
 

@@ -111,6 +111,7 @@ public sealed class DesktopRunner : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Even without the option nothing may land in the user's own data folder.
         psi.Environment["ZANTORA_DATA_DIR"] = folder;
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache"); // nor in the user's cache folder
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);

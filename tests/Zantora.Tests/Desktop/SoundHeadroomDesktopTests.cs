@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Text;
+using Zantora.Desktop;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>
+/// The loudest the game gets stays under full scale: the real program's sound, as its device receives
+/// it, through a minute of title music and then a GAME B game with the music on, has no clipped sample.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class SoundHeadroomDesktopTests
+{
+    private const int Rate = 44100, Channels = 2, BytesPerSecond = Rate * Channels * 2;
+
+    [DesktopFact]
+    public void A_minute_of_title_music_then_a_GAME_B_game_never_reach_full_scale()
+    {
+        using var home = new TempDir("zantora-headroom-home");
+        using var data = new TempDir("zantora-headroom-data");
+        data.Write("prefs.json", "{\"BGM\": 1}"); // music in the game too
+        var capture = home.File("capture.raw");
+        // The device takes 16-bit stereo at 44.1 kHz (values past full scale are clipped there, as on a
+        // real card) and writes it into a pipe that is read at the pace of real time, so the game's
+        // music stream is refilled as it would be on a sound card.
+        var pacer = home.Write("pace.sh", $$"""
+            while :; do
+              n=$(dd bs={{BytesPerSecond / 10}} count=1 iflag=fullblock status=none | tee -a '{{capture}}' | wc -c)
+              [ "$n" -gt 0 ] || break
+              sleep 0.1
+            done
+            """);
+        home.Write(".asoundrc", $$"""
+            pcm.!default {
+              type plug
+              slave { pcm "capture"; format S16_LE; rate {{Rate}}; channels {{Channels}} }
+            }
+            pcm.capture {
+              type file
+              slave.pcm "null"
+              file "|sh '{{pacer}}'"
+              format "raw"
+            }
+            """);
+        var output = new StringBuilder();
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data.Path };
+        psi.ArgumentList.Add(DesktopRunner.ProgramDll ?? throw new InvalidOperationException("the game program has not been built"));
+        foreach (var a in new[] { "--data-dir", data.Path }) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home.Path;
+        psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
+        psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
+        psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        long gameFrom;
+        try
+        {
+            var window = WaitForWindow(p, output);
+            Thread.Sleep(TimeSpan.FromSeconds(60));
+            gameFrom = Length(capture);
+            Key(window, "Return");                      // PLAY: to the game screen
+            Thread.Sleep(TimeSpan.FromSeconds(3));
+            Key(window, "b");                           // GAME B starts when the key is let go
+            // A restless player: both players up and down, so ink is blocked (hits) and gets through (misses).
+            var keys = new[] { "w", "Up", "s", "Down" };
+            var played = Stopwatch.StartNew();
+            for (int i = 0; played.Elapsed < TimeSpan.FromSeconds(40) && !p.HasExited; i++)
+            {
+                Key(window, keys[i % keys.Length]);
+                Thread.Sleep(350);
+            }
+            Assert.False(p.HasExited, $"the program ended during the game\n{output}");
+            DesktopRunner.Tool("kill", "-TERM", p.Id.ToString());
+            Assert.True(p.WaitForExit(DesktopRunner.ExitTimeout), "the program did not end after SIGTERM");
+            p.WaitForExit();
+        }
+        finally
+        {
+            if (!p.HasExited) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        }
+        WaitUntilStill(capture);
+
+        var samples = ReadSamples(capture);
+        int gameStart = (int)Math.Min(samples.Length, gameFrom / 2);
+        Assert.True(gameStart >= Rate * Channels * 45, $"only {gameStart / (double)(Rate * Channels):0.0} s of title sound were captured\n{output}");
+        Assert.True(Rms(samples.AsSpan(0, gameStart)) > 0.02, "the title music did not reach the device");
+        Assert.True(Rms(samples.AsSpan(gameStart)) > 0.02, "the game's sound did not reach the device");
+        int clipped = samples.Count(s => s >= 32767 || s <= -32767);
+        short peak = samples.Max(s => (short)Math.Min(short.MaxValue, Math.Abs((int)s)));
+        Assert.True(clipped == 0, $"{clipped} samples reached full scale (peak {20 * Math.Log10(peak / 32768.0):0.0} dBFS)");
+    }
+
+    [Fact]
+    public void The_mix_limiter_holds_peaks_under_its_ceiling_and_leaves_quiet_sound_alone()
+    {
+        // 0.1 s quiet, 0.05 s of a pile-up far past full scale, 0.5 s quiet again (stereo).
+        var buffer = new float[(4800 + 2400 + 24000) * 2];
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = (i / 2 is >= 4800 and < 7200 ? 1.8f : 0.5f) * (i % 4 < 2 ? 1 : -1);
+        float gain = MixLimiter.Process(buffer, 2, 1);
+        Assert.All(buffer, s => Assert.True(MathF.Abs(s) <= MixLimiter.Ceiling + 1e-6f, $"{s} passed the ceiling"));
+        Assert.Equal(0.5f, MathF.Abs(buffer[100]));                     // before the pile-up: untouched
+        Assert.True(MathF.Abs(buffer[^2]) > 0.49f, "the gain did not come back after the pile-up");
+        Assert.True(gain > 0.98f);
+    }
+
+    private static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
+
+    private static short[] ReadSamples(string file)
+    {
+        var bytes = File.Exists(file) ? File.ReadAllBytes(file) : Array.Empty<byte>();
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    private static double Rms(ReadOnlySpan<short> s)
+    {
+        if (s.Length == 0) return 0;
+        double sum = 0;
+        foreach (var v in s) sum += (v / 32768.0) * (v / 32768.0);
+        return Math.Sqrt(sum / s.Length);
+    }
+
+    private static void WaitUntilStill(string file)
+    {
+        long last = -1;
+        for (int i = 0; i < 30; i++)
+        {
+            long now = Length(file);
+            if (now == last) return;
+            last = now;
+            Thread.Sleep(200);
+        }
+    }
+
+    private static string WaitForWindow(Process p, StringBuilder output)
+    {
+        var deadline = DateTime.UtcNow + DesktopRunner.WindowTimeout;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (p.HasExited) throw new InvalidOperationException($"the program exited ({p.ExitCode})\n{output}");
+            var (code, found) = DesktopRunner.Tool("xdotool", "search", "--name", "^ZANTORA$");
+            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            if (code == 0 && id != null) return id;
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"no window\n{output}");
+    }
+
+    private static void Key(string window, string key)
+    {
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window);
+        DesktopRunner.Tool("xdotool", "key", key);
+    }
+}
