@@ -47,7 +47,7 @@ try
         IconFile = Path.Combine(assets, "Image", "Icon", "Zantora64.png"),
         RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);
-    host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (a PNG in the folder the game was started from)");
+    host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (PNG, in the start folder)");
     return host.Run();
 }
 catch (NoDisplayException e)
