@@ -26,6 +26,7 @@ public sealed class DesktopHost : IDisposable
     private readonly ShutdownSignals signals;
     private readonly IGameServices gameServices;
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
+    private readonly int[] queuedPresses = new int[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
     private bool mouseWasDown;
 
@@ -218,11 +219,19 @@ public sealed class DesktopHost : IDisposable
             foreach (var (key, button) in KeyMap.Gamepad)
                 if (Raylib.IsGamepadButtonDown(pad, button)) keyState[(int)key] = true;
         }
-        // Presses that began and ended between two polls only show in Raylib's queue of pressed keys.
+        // Presses that began (and perhaps ended) since the last poll are in Raylib's queue of pressed keys,
+        // one entry a press: each is handed on as a press of its own, so quick repeated presses all count.
+        // A key still down now is its last press, which the state below hands on.
+        Array.Clear(queuedPresses);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             foreach (var (key, rk) in KeyMap.Keyboard)
-                if ((int)rk == code && !keyState[(int)key]) input.SetKey(key, true);
-        for (int i = 1; i < keyState.Length; i++) input.SetKey((Key)i, keyState[i]);
+                if ((int)rk == code) queuedPresses[(int)key]++;
+        for (int i = 1; i < keyState.Length; i++)
+        {
+            int completed = keyState[i] ? queuedPresses[i] - 1 : queuedPresses[i];
+            for (int n = 0; n < completed; n++) { input.SetKey((Key)i, true); input.SetKey((Key)i, false); }
+            input.SetKey((Key)i, keyState[i]);
+        }
 
         var at = Raylib.GetMousePosition();
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -41,6 +41,12 @@ public sealed class ManualScene : ISceneSource
         return new Scene("Vesk_Manual").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(1280, 720).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
+            Ui.KeyHelp("Manual",
+                "← / Page Up\tD-pad ←\tPrevious page",
+                "→ / Page Down\tD-pad →\tNext page",
+                "Tab\t\tMove the focus",
+                "Enter / Space\tA\tPress the focused button",
+                "Backspace\tB\tBack to the title"),
             new Obj("ManualManager").With(new Comp("ManualManager") { ["panelColor"] = Paper }),
             Ui.Picture("PageShadow", Rect.Box(PageX + 6, PageY + 9, PageW, PageH), color: "#3A061073"),
             Ui.Picture("PageEdge", Rect.Box(PageX - 4, PageY - 4, PageW + 8, PageH + 8), color: "#1B1A1E"),

@@ -57,6 +57,10 @@ public sealed class OptionScene : ISceneSource
         return new Scene("Option").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(RefW, RefH).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
+            Ui.KeyHelp("Options",
+                "← → / Tab\tD-pad\tMove the focus",
+                "Enter / Space\tA\tSwitch the focused setting",
+                "Backspace\tB\tBack to the title"),
             new Obj("OptionManager").With(new Comp("OptionManager")
             {
                 ["HanshabanObj"] = "Preview/Hanshaban",

@@ -30,6 +30,12 @@ public sealed class TitleScene : ISceneSource
         new Scene("PT_Title").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(1280, 720).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
+            Ui.KeyHelp("Title screen",
+                "← ↑ → ↓ / Tab\tD-pad\tMove the focus (Shift+Tab: back)",
+                "Enter / Space\tA\tPress the focused button",
+                "Enter (on PLAY)\tStart\tPlay the game",
+                "1 – 7\t\tChoose a character (1 Default … 7 Arcade)",
+                "L\t\tRankings (Arcade only)"),
             new Obj("GameTitleManager").With(new Comp("GameTitleManager"), new Comp("RuleText")),
             Package(),
             Ui.Label("ZorvanText", Rect.Box(660, 56, 564, 30), "", 22, Gold),

@@ -21,7 +21,9 @@ public sealed class InputState
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] heldBefore = new bool[KeyCount];
     private readonly bool[] raw = new bool[KeyCount];
-    private readonly bool[] pressedLatch = new bool[KeyCount];
+    // Presses not yet seen by a frame. Each becomes a frame with the key down; two in a row get a frame
+    // with the key up between them, so every press is a "went down" of its own, however quick.
+    private readonly int[] pendingPresses = new int[KeyCount];
     // Keys the scene saw held when a modal layer took the input, and which were let go meanwhile: the
     // scene gets their release in its first frame back, so nothing stays pressed behind a dialog.
     private readonly bool[] heldWhenBlocked = new bool[KeyCount];
@@ -33,12 +35,15 @@ public sealed class InputState
     private readonly List<int> pointerReleaseDue = new();
     private bool blocked;
 
-    /// <summary>Host side: the key is now down or up. A press and release within one frame still counts as a press.</summary>
+    /// <summary>Host side: the key is now down or up. Every press counts, also several within one frame.</summary>
     public void SetKey(Key key, bool down)
     {
-        raw[(int)key] = down;
-        if (down) pressedLatch[(int)key] = true;
+        int k = (int)key;
+        if (down && !raw[k] && pendingPresses[k] < MaxPendingPresses) pendingPresses[k]++;
+        raw[k] = down;
     }
+
+    private const int MaxPendingPresses = 8;
 
     /// <summary>Host side: the pointers currently known (down or hovering).</summary>
     public void SetPointers(IEnumerable<PointerState> current)
@@ -64,8 +69,9 @@ public sealed class InputState
         for (int i = 0; i < KeyCount; i++)
         {
             heldBefore[i] = held[i];
-            held[i] = raw[i] || (pressedLatch[i] && !heldBefore[i]);
-            pressedLatch[i] = false;
+            if (held[i] && pendingPresses[i] > 0) held[i] = false;          // let go before the next press
+            else if (!held[i] && pendingPresses[i] > 0) { held[i] = true; pendingPresses[i]--; }
+            else held[i] = raw[i];
             releaseOnReturn[i] = false;
         }
         pointersBefore.Clear();

@@ -48,8 +48,9 @@ public sealed class TitleDesktopTests
 
         // The title: its red, the play icon's dark disc, and its music reaching the device.
         Assert.Equal(TitleRed, game.WaitForPixel(20, 20, p => p == TitleRed, Timeout));
+        // The icons slide in after the first frame: judge the disc once they have had time to settle.
         var disc = Canvas(game, 1176 - 44, 602);
-        Assert.True(Bright(disc) < 120, $"no play icon at the bottom right: {disc}\n{game.Describe()}");
+        Assert.True(WaitFor(() => Bright(disc = Canvas(game, 1176 - 44, 602)) < 120), $"no play icon at the bottom right: {disc}\n{game.Describe()}");
         Assert.True(WaitFor(() => Sound() > 100_000), $"the title music did not reach the device ({Sound()} bytes)\n{game.Describe()}");
 
         // Tab to the character button, Enter opens the window (focus on the selected Default), Down to Hane,

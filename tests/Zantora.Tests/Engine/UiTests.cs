@@ -125,6 +125,24 @@ public sealed class UiTests : IDisposable
         Assert.Equal(new[] { "L.Down", "L.Up", "L.Click(7)" }, Trace(host));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Every_key_press_counts_even_several_between_two_frames(int presses)
+    {
+        fx.Objects("S", Buttons);
+        var host = fx.Host().Load("S");
+        host.Step();
+        for (int n = 0; n < presses; n++)
+        {
+            host.Engine.Input.SetKey(Key.Space, true);
+            host.Engine.Input.SetKey(Key.Space, false);
+        }
+        host.Step(2 * presses + 2);
+        Assert.Equal(presses, Trace(host).Count(t => t == "R.Down"));
+        Assert.Equal(presses, Trace(host).Count(t => t == "R.Click"));
+    }
+
     [Fact]
     public void Releasing_away_from_the_object_gives_up_but_no_click()
     {
