@@ -24,7 +24,23 @@ internal static unsafe class BackBufferAge
     /// </summary>
     public static bool CanCopyRegions
     {
-        get { if (!tried) Open(); return copySubBuffer != null; }
+        get { if (!tried) Open(); return copySubBuffer != null && !copyFailed; }
+    }
+
+    // Set when the window system refused a region copy: every frame is swapped whole from then on.
+    private static volatile bool copyFailed;
+    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> previousHandler;
+
+    /// <summary>
+    /// An X protocol error would end the process by default; one caused by a region copy (a buffer of
+    /// another size, a window system that cannot do it) turns region copies off instead. Others go on
+    /// to the handler that was there before.
+    /// </summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static int OnXError(IntPtr display, IntPtr error)
+    {
+        copyFailed = true;
+        return 0;
     }
 
     /// <summary>Puts these regions (window pixels, top-left origin) of the back buffer on the window.</summary>
@@ -71,6 +87,9 @@ internal static unsafe class BackBufferAge
         {
             copySubBuffer = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
             flush = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryLoad("libX11.so.6", out var x11) && NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var set))
+                previousHandler = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>>)set)(&OnXError);
+            else copySubBuffer = null; // without a safety net, region copies are not worth the risk
         }
     }
 }

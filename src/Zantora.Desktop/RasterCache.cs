@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Zantora.Desktop;
@@ -79,8 +78,16 @@ internal sealed class RasterCache
         var info = new FileInfo(picture);
         if (!info.Exists) return null;
         var key = $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{w}x{h}";
-        var hash = Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(key)));
-        return Path.Combine(folder, hash + ".rgba");
+        return Path.Combine(folder, $"{Fnv(key, 0xcbf29ce484222325):X16}{Fnv(key, 0x84222325cbf29ce4):X16}.rgba");
+    }
+
+    // A file name from the key: two 64-bit FNV-1a hashes with different seeds (no cryptographic library
+    // needs loading for a cache name; the header's size check catches the rare collision's wrong size).
+    private static ulong Fnv(string key, ulong seed)
+    {
+        ulong h = seed;
+        foreach (char c in key) { h ^= c; h *= 0x100000001b3; }
+        return h;
     }
 
     public byte[]? TryLoad(string picture, int w, int h)

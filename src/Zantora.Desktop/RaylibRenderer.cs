@@ -75,6 +75,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private readonly List<List<Rectangle>> history = new();
     private readonly List<Rectangle> presented = new();
     private bool copyRegions;
+    private int swapWhole;
+    private bool copying;
     private long lastWhole;
     private RenderTexture2D canvas;
     private bool canvasMade, composed, everything = true;
@@ -120,6 +122,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
             canvasMade = true;
             everything = true;
+            // The window system learns the new size of the window's buffers at a swap: a few frames are
+            // swapped whole before regions are copied again.
+            swapWhole = 3;
+            history.Clear();
         }
         var c = ToRaylib(clearColour with { A = 1 });
         if (!c.Equals(clear)) { clear = c; everything = true; }
@@ -169,11 +175,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         // still holds an earlier frame needs only what changed since; any other gets the whole picture.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        copyRegions = BackBufferAge.CanCopyRegions;
+        copyRegions = BackBufferAge.CanCopyRegions && swapWhole == 0;
+        if (swapWhole > 0) swapWhole--;
         int age = copyRegions ? 1 : BackBufferAge.Query();
         // Now and then the whole window is put again, for a window system that lost what it showed (uncovered).
         bool refresh = copyRegions && frame - lastWhole > 600;
-        bool whole = refresh || age < 1 || age > history.Count + 1 || damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height;
+        // The first frame of region copies puts everything, so the back buffer holds all of it from then on.
+        bool whole = refresh || copyRegions && !copying || !copyRegions && swapWhole > 0 || age < 1 || age > history.Count + 1 || damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height;
         presented.Clear();
         if (whole) { presented.Add(new Rectangle(0, 0, width, height)); lastWhole = frame; }
         else
@@ -182,6 +190,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             for (int i = 0; i < age - 1; i++) presented.AddRange(history[i]);
         }
         foreach (var r in presented) Put(r);
+        copying = copyRegions;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         history.Insert(0, new List<Rectangle>(damage));
