@@ -11,29 +11,12 @@ public sealed class InputDesktopTests
     {
         using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
         int window = game.WaitForWindow();
-        WaitForLog(game, "first frame drawn");
+        game.WaitForFirstFrame();
         // MENU's centre on the 1280×720 canvas; press and release sent back to back, well inside one frame.
         DesktopRunner.Tool("xdotool", "mousemove", "--window", window.ToString(), "158", "518");
         Thread.Sleep(300);
         var (code, output) = DesktopRunner.Tool("xdotool", "mousedown", "1", "mouseup", "1");
         Assert.True(code == 0, output);
-        WaitForLog(game, "scene \"PT_Title\" loaded");
-    }
-
-    private static void WaitForLog(DesktopRunner game, string text)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (File.Exists(game.LogFile) && ReadShared(game.LogFile).Contains(text)) return;
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"the log never said \"{text}\"\n{game.Describe()}");
-    }
-
-    private static string ReadShared(string file)
-    {
-        using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
+        game.WaitForOutput("scene \"PT_Title\" loaded");
     }
 }

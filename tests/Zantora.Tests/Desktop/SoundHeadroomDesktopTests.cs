@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text;
 using Zantora.Desktop;
 using Zantora.Tests.TestSupport;
 
@@ -43,52 +42,38 @@ public sealed class SoundHeadroomDesktopTests
               format "raw"
             }
             """);
-        var output = new StringBuilder();
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = data.Path };
-        psi.ArgumentList.Add(DesktopRunner.ProgramDll ?? throw new InvalidOperationException("the game program has not been built"));
-        foreach (var a in new[] { "--data-dir", data.Path }) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home.Path;
-        psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
-        psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
-        psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        long gameFrom;
-        try
+        var environment = new Dictionary<string, string?>
         {
-            var window = WaitForWindow(p, output);
+            ["HOME"] = home.Path,
+            ["PULSE_SERVER"] = "unix:" + home.File("no-sound-server"),
+            ["PIPEWIRE_RUNTIME_DIR"] = null,
+        };
+        long gameFrom;
+        using (var game = DesktopRunner.Start(data.Path, environment))
+        {
+            game.WaitForWindow();
             Thread.Sleep(TimeSpan.FromSeconds(60));
             gameFrom = Length(capture);
-            Key(window, "Return");                      // PLAY: to the game screen
+            game.Key("Return");                         // PLAY: to the game screen
             Thread.Sleep(TimeSpan.FromSeconds(3));
-            Key(window, "b");                           // GAME B starts when the key is let go
+            game.Key("b");                              // GAME B starts when the key is let go
             // A restless player: both players up and down, so ink is blocked (hits) and gets through (misses).
             var keys = new[] { "w", "Up", "s", "Down" };
             var played = Stopwatch.StartNew();
-            for (int i = 0; played.Elapsed < TimeSpan.FromSeconds(40) && !p.HasExited; i++)
+            for (int i = 0; played.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited; i++)
             {
-                Key(window, keys[i % keys.Length]);
+                game.Key(keys[i % keys.Length]);
                 Thread.Sleep(350);
             }
-            Assert.False(p.HasExited, $"the program ended during the game\n{output}");
-            DesktopRunner.Tool("kill", "-TERM", p.Id.ToString());
-            Assert.True(p.WaitForExit(DesktopRunner.ExitTimeout), "the program did not end after SIGTERM");
-            p.WaitForExit();
-        }
-        finally
-        {
-            if (!p.HasExited) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+            Assert.False(game.HasExited, $"the program ended during the game\n{game.Describe()}");
+            game.Signal("TERM");
+            game.WaitForExit(DesktopRunner.ExitTimeout);
         }
         WaitUntilStill(capture);
 
         var samples = ReadSamples(capture);
         int gameStart = (int)Math.Min(samples.Length, gameFrom / 2);
-        Assert.True(gameStart >= Rate * Channels * 45, $"only {gameStart / (double)(Rate * Channels):0.0} s of title sound were captured\n{output}");
+        Assert.True(gameStart >= Rate * Channels * 45, $"only {gameStart / (double)(Rate * Channels):0.0} s of title sound were captured");
         Assert.True(Rms(samples.AsSpan(0, gameStart)) > 0.02, "the title music did not reach the device");
         Assert.True(Rms(samples.AsSpan(gameStart)) > 0.02, "the game's sound did not reach the device");
         int clipped = samples.Count(s => s >= 32767 || s <= -32767);
@@ -137,25 +122,5 @@ public sealed class SoundHeadroomDesktopTests
             last = now;
             Thread.Sleep(200);
         }
-    }
-
-    private static string WaitForWindow(Process p, StringBuilder output)
-    {
-        var deadline = DateTime.UtcNow + DesktopRunner.WindowTimeout;
-        while (DateTime.UtcNow < deadline)
-        {
-            if (p.HasExited) throw new InvalidOperationException($"the program exited ({p.ExitCode})\n{output}");
-            var (code, found) = DesktopRunner.Tool("xdotool", "search", "--name", "^ZANTORA$");
-            var id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
-            if (code == 0 && id != null) return id;
-            Thread.Sleep(200);
-        }
-        throw new TimeoutException($"no window\n{output}");
-    }
-
-    private static void Key(string window, string key)
-    {
-        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window);
-        DesktopRunner.Tool("xdotool", "key", key);
     }
 }

@@ -43,7 +43,7 @@ public sealed class TitleDesktopTests
         };
         using var game = DesktopRunner.Start(null, environment);
         int window = game.WaitForWindow();
-        WaitForLog(game, "first frame drawn");
+        game.WaitForFirstFrame();
         long Sound() => File.Exists(capture) ? new FileInfo(capture).Length : 0;
 
         // The title: its red, the play icon's dark disc, and its music reaching the device.
@@ -70,7 +70,7 @@ public sealed class TitleDesktopTests
         Press(game, "Tab");
         Press(game, "Tab");
         Press(game, "Return");
-        WaitForLog(game, "scene \"Vesk\" loaded");
+        game.WaitForOutput("scene \"Vesk\" loaded");
 
         // On the game screen, with the music setting off, nothing more reaches the device once PLAY's sound has ended.
         Thread.Sleep(1200);
@@ -103,7 +103,7 @@ public sealed class TitleDesktopTests
         // (character button, options, manual, play: round to PLAY again after a multiple of four).
         using var game = DesktopRunner.Start(null, "--mute");
         int window = game.WaitForWindow();
-        WaitForLog(game, "first frame drawn");
+        game.WaitForFirstFrame();
         Thread.Sleep(500);
         for (int i = 0; i < 32; i++)
         {
@@ -133,15 +133,6 @@ public sealed class TitleDesktopTests
             Thread.Sleep(200);
         }
         return true;
-    }
-
-    private static void WaitForLog(DesktopRunner game, string text) =>
-        Assert.True(WaitFor(() => File.Exists(game.LogFile) && ReadShared(game.LogFile).Contains(text)), $"the log never said \"{text}\"\n{game.Describe()}");
-
-    private static string ReadShared(string file)
-    {
-        using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(s).ReadToEnd();
     }
 
     private static int Bright((int R, int G, int B) p) => (p.R + p.G + p.B) / 3;

@@ -163,7 +163,13 @@ public sealed class DesktopRunner : IDisposable
     {
         get
         {
-            try { return File.Exists(LogFile) ? File.ReadAllText(LogFile) : ""; }
+            if (!File.Exists(LogFile)) return "";
+            try
+            {
+                // Shared with the writer: the game keeps its log open for the whole run.
+                using var s = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+                return new StreamReader(s).ReadToEnd();
+            }
             catch (IOException) { return ""; }
         }
     }
