@@ -17,8 +17,6 @@ public sealed class LeaderboardOverlay : Overlay
     public const string Empty = "No scores yet  ·  記録なし";
     public const string Loading = "…";
     public const string Failure = "The leaderboards cannot be read just now.";
-    /// <summary>Every fixed text the display draws, so the font can hold them from the start.</summary>
-    public const string Texts = Heading + Empty + Loading + Failure + "RANKNAMESCOREDATENEW×0123456789-";
 
     private readonly string[] titles;
     private RectF panel, closeBox;

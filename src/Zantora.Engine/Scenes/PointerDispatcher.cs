@@ -26,9 +26,7 @@ internal sealed class PointerDispatcher
                 var target = HandlerAt(items, p.Position.X, p.Position.Y);
                 if (target == null) continue;
                 pressed[p.Id] = target;
-                target.PressCount++;
-                target.Engine?.MarkVisualChange();
-                Fire(target, PointerEventKind.Down);
+                Press(target);
             }
             else if (!p.Down && was) Release(p.Id, HandlerAt(items, p.Position.X, p.Position.Y));
         }
@@ -46,10 +44,24 @@ internal sealed class PointerDispatcher
     private void Release(int id, GameObject? over)
     {
         if (!pressed.Remove(id, out var target)) return;
+        Release(target, fireUp: true, click: over == target);
+    }
+
+    /// <summary>An object goes down under a pointer, key or focus: drawn pressed, its down events fire.</summary>
+    public static void Press(GameObject target)
+    {
+        target.PressCount++;
+        target.Engine?.MarkVisualChange();
+        Fire(target, PointerEventKind.Down);
+    }
+
+    /// <summary>The object is let go: no longer drawn pressed; its up events, then its click events, fire as asked.</summary>
+    public static void Release(GameObject target, bool fireUp, bool click)
+    {
         target.PressCount = Math.Max(0, target.PressCount - 1);
         target.Engine?.MarkVisualChange();
-        Fire(target, PointerEventKind.Up);
-        if (over == target) Fire(target, PointerEventKind.Click);
+        if (fireUp) Fire(target, PointerEventKind.Up);
+        if (click) Fire(target, PointerEventKind.Click);
     }
 
     public static void Fire(GameObject target, PointerEventKind kind)

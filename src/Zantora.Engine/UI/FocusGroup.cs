@@ -95,7 +95,7 @@ public sealed class FocusGroup : Component
             if (!input.GetKeyUp(pressedBy) && Usable(pressed)) return;
             var p = pressed;
             pressed = null;
-            Release(p, fire: Usable(p));
+            PointerDispatcher.Release(p, fireUp: Usable(p), click: Usable(p));
             return;
         }
         foreach (var k in activateKeys)
@@ -103,9 +103,7 @@ public sealed class FocusGroup : Component
             {
                 pressed = target;
                 pressedBy = k;
-                target.PressCount++;
-                Engine.MarkVisualChange();
-                PointerDispatcher.Fire(target, PointerEventKind.Down);
+                PointerDispatcher.Press(target);
                 return;
             }
         if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);
@@ -114,15 +112,6 @@ public sealed class FocusGroup : Component
         else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) Move(new Vector2(-1, 0));
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) Move(new Vector2(0, 1));
         else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) Move(new Vector2(0, -1));
-    }
-
-    private void Release(GameObject target, bool fire)
-    {
-        target.PressCount = Math.Max(0, target.PressCount - 1);
-        Engine.MarkVisualChange();
-        if (!fire) return;
-        PointerDispatcher.Fire(target, PointerEventKind.Up);
-        PointerDispatcher.Fire(target, PointerEventKind.Click);
     }
 
     private void FollowPointer(InputState input)

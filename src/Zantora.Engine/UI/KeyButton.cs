@@ -24,17 +24,12 @@ public sealed class KeyButton : Component
             if (input.GetKeyDown(k))
             {
                 held++;
-                GameObject.PressCount++;
-                Engine.MarkVisualChange();
-                PointerDispatcher.Fire(GameObject, PointerEventKind.Down);
+                PointerDispatcher.Press(GameObject);
             }
             else if (input.GetKeyUp(k) && held > 0)
             {
                 held--;
-                GameObject.PressCount = Math.Max(0, GameObject.PressCount - 1);
-                Engine.MarkVisualChange();
-                PointerDispatcher.Fire(GameObject, PointerEventKind.Up);
-                PointerDispatcher.Fire(GameObject, PointerEventKind.Click);
+                PointerDispatcher.Release(GameObject, fireUp: true, click: true);
             }
         }
     }

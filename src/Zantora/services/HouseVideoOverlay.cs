@@ -15,8 +15,6 @@ public sealed class HouseVideoOverlay : Overlay
 
     private const string Invitation = "ZANTORA  —  watch to the end for 1 coin  ·  最後まで見るとコイン1枚";
     private const string Payout = "+1 COIN  ·  コイン＋1";
-    /// <summary>Every text the film draws, so the font can hold them from the start.</summary>
-    public const string Texts = Invitation + Payout + "+2×0123456789";
 
     // The film is drawn on the panel's glass: the artwork's LCD box, 740×480 units.
     private const float GlassW = 740, GlassH = 480;
