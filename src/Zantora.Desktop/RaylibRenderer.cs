@@ -193,8 +193,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         copying = copyRegions;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        history.Insert(0, new List<Rectangle>(damage));
-        if (history.Count > 4) history.RemoveAt(history.Count - 1);
+        // The oldest entry's list is reused for the newest, so a drawn frame allocates nothing here.
+        List<Rectangle> kept;
+        if (history.Count >= 4) { kept = history[^1]; history.RemoveAt(history.Count - 1); kept.Clear(); }
+        else kept = new List<Rectangle>();
+        kept.AddRange(damage);
+        history.Insert(0, kept);
     }
 
     /// <summary>Copies a region of the kept picture to the screen (render textures are stored upside down).</summary>
