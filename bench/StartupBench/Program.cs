@@ -2,7 +2,7 @@
 // same run. Each program is started with --exit-after-first-frame and timed until it has exited, so
 // the whole process counts (runtime start, window, assets, first frame, closing). Both are published
 // as the release is (Release, self-contained, ReadyToRun). Needs an X display:
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/StartupBench [-- runs] [--no-publish] [--composite]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/StartupBench [-- runs] [--no-publish]
 // Warm: the figure cache of an earlier run. Cold: an empty figure cache every run (the saves are kept).
 // First run: a new data folder and an empty cache, as on the first start after installing.
 using System.Diagnostics;
@@ -10,8 +10,7 @@ using Zantora.Bench;
 
 int runs = args.FirstOrDefault(a => int.TryParse(a, out _)) is string n ? int.Parse(n) : 9;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("no DISPLAY: run under xvfb-run"); return 1; }
-var extra = args.Contains("--composite") ? new[] { "-p:ZantoraComposite=true" } : Array.Empty<string>();
-if (!BenchPrograms.Publish(args.Contains("--no-publish"), extra)) return 1;
+if (!BenchPrograms.Publish(args.Contains("--no-publish"))) return 1;
 
 var warmData = BenchPrograms.TempFolder("zantora-start-data");
 var warmCache = BenchPrograms.TempFolder("zantora-start-cache");
@@ -31,7 +30,7 @@ for (int r = 0; r < runs; r++)
     foreach (var c in cases) times[c.Name].Add(c.Run());
 
 double empty = BenchPrograms.Median(times["empty window"]);
-Console.WriteLine($"start-up, process start to exit after the first drawn frame, median of {runs} runs{(extra.Length > 0 ? " (composite ReadyToRun)" : "")}:");
+Console.WriteLine($"start-up, process start to exit after the first drawn frame, median of {runs} runs:");
 foreach (var c in cases)
 {
     double m = BenchPrograms.Median(times[c.Name]);

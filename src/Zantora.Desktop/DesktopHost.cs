@@ -125,7 +125,8 @@ public sealed class DesktopHost : IDisposable
     {
         var started = Stopwatch.StartNew();
         var clock = Stopwatch.StartNew();
-        double next = 0, acc = 0, last = 0;
+        // The first pass runs a step at once: the first frame does not wait a step for nothing.
+        double next = 0, acc = Step, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
         renderer.RedrawEverything = options.RedrawAlways;
