@@ -17,8 +17,8 @@ Console.WriteLine($"CPU as a share of one core over {seconds} s, and peak memory
 foreach (var size in new[] { "1280x720", "2560x1440" })
 {
     var empty = Measure(BenchPrograms.Empty, new[] { "--size", size }, null);
-    // A first run at this size fills the figure cache, as any earlier start would have.
-    Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), null, warmUpOnly: true);
+    // A first run of each screen at this size fills the figure cache, as any earlier start would have.
+    foreach (var scene in new[] { "PT_Title", "Vesk" }) Measure(BenchPrograms.Game, GameArgs(size, scene), null, warmUpOnly: true);
     var title = Measure(BenchPrograms.Game, GameArgs(size, "PT_Title"), null);
     var clock = Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), null);
     var play = Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), PlayGameB);

@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     private readonly int[] queuedPresses = new int[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
     private bool mouseWasDown;
+    private readonly Task<DateTime> processStarted;
 
     public DesktopHost(DesktopOptions options, Log log)
     {
@@ -44,13 +45,16 @@ public sealed class DesktopHost : IDisposable
         // window: they are made on other threads while the window opens, which keeps the main thread busy.
         StartupTimes.Mark("before the window");
         var prepared = Task.Run(PrepareGame);
+        var mouseFunctions = Task.Run(() => GlfwMouse.Find(log));
+        // For the start-up log line; reading it loads the process code, which the first frame need not wait for.
+        processStarted = Task.Run(() => Process.GetCurrentProcess().StartTime);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         StartupTimes.Mark("window");
         DisplayLossHandler.Install(log);
         if (options.IconFile != null) SetIcon(options.IconFile);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        mouse = GlfwMouse.TryAttach(log);
+        mouse = GlfwMouse.Attach(mouseFunctions.GetAwaiter().GetResult(), log);
         if (options.Fullscreen) ToggleFullscreen();
         StartupTimes.Mark("window set-up");
         try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
@@ -177,7 +181,7 @@ public sealed class DesktopHost : IDisposable
                         firstDrawn = true;
                         StartupTimes.Mark("first frame");
                         log.Info($"start-up: {StartupTimes.Summary()}");
-                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms)");
+                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - processStarted.GetAwaiter().GetResult()).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms)");
                         if (options.ExitAfterFirstFrame) return 0;
                         // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

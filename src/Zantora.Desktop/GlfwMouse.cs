@@ -22,8 +22,19 @@ internal sealed unsafe class GlfwMouse
         this.getMouseButton = getMouseButton;
     }
 
-    /// <summary>After the window is open: sticky buttons on, or null (one log line) where they cannot be had.</summary>
-    public static GlfwMouse? TryAttach(Log log)
+    /// <summary>The bundled GLFW's functions this needs, found in the library's symbol table.</summary>
+    public sealed class Functions
+    {
+        public delegate* unmanaged<IntPtr> GetContext;
+        public delegate* unmanaged<IntPtr, int, int, void> SetInputMode;
+        public delegate* unmanaged<IntPtr, int, int> GetMouseButton;
+    }
+
+    /// <summary>
+    /// Finds the functions (reading the library file takes a few milliseconds, so it runs on another
+    /// thread while the window opens); null (one log line) where they cannot be had.
+    /// </summary>
+    public static Functions? Find(Log log)
     {
         try
         {
@@ -34,19 +45,28 @@ internal sealed unsafe class GlfwMouse
             if (symbols.Count < 4 || !NativeLibrary.TryGetExport(lib, "InitWindow", out var initWindow))
             { log.Info("quick clicks: the window library's symbols are not available"); return null; }
             long bias = initWindow - (long)symbols["InitWindow"];
-            var getContext = (delegate* unmanaged<IntPtr>)(bias + (long)symbols["glfwGetCurrentContext"]);
-            var setInputMode = (delegate* unmanaged<IntPtr, int, int, void>)(bias + (long)symbols["glfwSetInputMode"]);
-            var getButton = (delegate* unmanaged<IntPtr, int, int>)(bias + (long)symbols["glfwGetMouseButton"]);
-            var window = getContext();
-            if (window == IntPtr.Zero) { log.Info("quick clicks: no current window"); return null; }
-            setInputMode(window, StickyMouseButtons, 1);
-            return new GlfwMouse(window, getButton);
+            return new Functions
+            {
+                GetContext = (delegate* unmanaged<IntPtr>)(bias + (long)symbols["glfwGetCurrentContext"]),
+                SetInputMode = (delegate* unmanaged<IntPtr, int, int, void>)(bias + (long)symbols["glfwSetInputMode"]),
+                GetMouseButton = (delegate* unmanaged<IntPtr, int, int>)(bias + (long)symbols["glfwGetMouseButton"]),
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
             log.Info($"quick clicks: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>After the window is open, on its thread: sticky buttons on, or null where they cannot be had.</summary>
+    public static GlfwMouse? Attach(Functions? functions, Log log)
+    {
+        if (functions == null) return null;
+        var window = functions.GetContext();
+        if (window == IntPtr.Zero) { log.Info("quick clicks: no current window"); return null; }
+        functions.SetInputMode(window, StickyMouseButtons, 1);
+        return new GlfwMouse(window, functions.GetMouseButton);
     }
 
     /// <summary>Whether the left button went down since the last call (it may be up again already).</summary>

@@ -23,21 +23,25 @@ public sealed class LeaderboardStore
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     private readonly Log log;
-    private readonly string connectionString;
+    private readonly int busySeconds;
+    private string? connectionString;
     private bool ready;
 
     public LeaderboardStore(string path, Log log, int busySeconds = 2)
     {
         Path = System.IO.Path.GetFullPath(path);
         this.log = log;
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // the file is closed after each call, so it can be set aside at any time
-            DefaultTimeout = Math.Max(1, busySeconds),
-        }.ToString();
+        this.busySeconds = busySeconds;
     }
+
+    // Made at the first call, not at start-up: the database code is loaded only when a board is used.
+    private string ConnectionString => connectionString ??= new SqliteConnectionStringBuilder
+    {
+        DataSource = Path,
+        Mode = SqliteOpenMode.ReadWriteCreate,
+        Pooling = false, // the file is closed after each call, so it can be set aside at any time
+        DefaultTimeout = Math.Max(1, busySeconds),
+    }.ToString();
 
     public string Path { get; }
 
@@ -84,7 +88,7 @@ public sealed class LeaderboardStore
         {
             try
             {
-                using var c = new SqliteConnection(connectionString);
+                using var c = new SqliteConnection(ConnectionString);
                 c.Open();
                 if (!ready) { Prepare(c); ready = true; }
                 return call(c);

@@ -61,7 +61,17 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     }
 
     private readonly Log log;
-    private readonly SvgRasterizer rasterizer = new();
+    // Made at the first figure missing from the cache: a start with every figure cached loads no SVG code
+    // (this class refers to it only through the interface, so none of its types is loaded before).
+    private IFigureRasterizer? svg;
+    private IFigureRasterizer Rasterizer => Volatile.Read(ref svg) ?? MakeRasterizer();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private IFigureRasterizer MakeRasterizer()
+    {
+        Interlocked.CompareExchange(ref svg, SvgRasterizer.Create(), null);
+        return svg;
+    }
     private readonly List<SpriteTextures> all = new();
     private readonly FontAtlases fonts;
     private readonly RasterCache cache;
@@ -118,7 +128,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             width = windowWidth;
             height = windowHeight;
             if (canvasMade) Raylib.UnloadRenderTexture(canvas);
-            canvas = Raylib.LoadRenderTexture(width, height);
+            canvas = LoadColorTarget(width, height);
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
             canvasMade = true;
             everything = true;
@@ -199,6 +209,32 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         else kept = new List<Rectangle>();
         kept.AddRange(damage);
         history.Insert(0, kept);
+    }
+
+    /// <summary>
+    /// A render target with a colour buffer only: nothing is drawn with depth, and the depth buffer the
+    /// window library would add costs as much memory as the picture itself (15 MB at 2560×1440).
+    /// </summary>
+    private static RenderTexture2D LoadColorTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return Raylib.LoadRenderTexture(w, h);
+        Rlgl.EnableFramebuffer(fbo);
+        uint texture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(texture);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     /// <summary>Copies a region of the kept picture to the screen (render textures are stored upside down).</summary>
@@ -375,7 +411,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
                 RasteriseLater(sprite.File, w, h);
                 return Stand_in(st, w, h);
             }
-            pixels = rasterizer.Rasterize(sprite.File, w, h, out var error);
+            pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
             if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
             cache.Store(sprite.File, w, h, pixels);
         }
@@ -408,7 +444,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         {
             try
             {
-                var pixels = cache.TryLoad(file, w, h) ?? rasterizer.Rasterize(file, w, h, out _);
+                var pixels = cache.TryLoad(file, w, h) ?? Rasterizer.Rasterize(file, w, h, out _);
                 if (pixels != null)
                 {
                     cache.Store(file, w, h, pixels);
@@ -430,7 +466,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         {
             WantsRedraw = true;
             // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
-            if (Volatile.Read(ref pendingJobs) == 0) rasterizer.Forget();
+            if (Volatile.Read(ref pendingJobs) == 0) svg?.Forget();
         }
     }
 
@@ -477,14 +513,14 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             var pixels = cache.TryLoad(job.File, job.W, job.H);
             if (pixels == null)
             {
-                pixels = rasterizer.Rasterize(job.File, job.W, job.H, out _);
+                pixels = Rasterizer.Rasterize(job.File, job.W, job.H, out _);
                 if (pixels != null) cache.Store(job.File, job.W, job.H, pixels);
                 rasterised = true;
             }
             if (pixels != null) prepared[job] = pixels;
         });
         // The parsed documents are dropped: a later size parses again, off the main thread.
-        if (rasterised) rasterizer.Forget();
+        if (rasterised) svg?.Forget();
         PrepareMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
@@ -508,6 +544,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         }
         if (canvasMade) Raylib.UnloadRenderTexture(canvas);
         fonts.Dispose();
-        rasterizer.Dispose();
+        svg?.Dispose();
     }
 }

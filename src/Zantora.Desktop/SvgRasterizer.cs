@@ -3,12 +3,24 @@ using Svg.Skia;
 
 namespace Zantora.Desktop;
 
+/// <summary>Pictures to pixels, as the renderer needs them.</summary>
+internal interface IFigureRasterizer : IDisposable
+{
+    /// <summary>RGBA8888 pixels, unpremultiplied, or null when the file cannot be read.</summary>
+    byte[]? Rasterize(string file, int width, int height, out string? error);
+
+    /// <summary>Drops every parsed document (they are parsed again if needed).</summary>
+    void Forget();
+}
+
 /// <summary>
 /// Turns an SVG file into straight-alpha RGBA pixels at an exact pixel size. Several threads may
 /// rasterise at once; each file is parsed once, and its parsed form can be dropped when no longer needed.
 /// </summary>
-internal sealed class SvgRasterizer : IDisposable
+internal sealed class SvgRasterizer : IFigureRasterizer
 {
+    public static IFigureRasterizer Create() => new SvgRasterizer();
+
     // Each file is parsed once, outside the lock, by the first thread that needs it.
     private readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
 

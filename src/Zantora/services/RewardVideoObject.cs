@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.RegularExpressions;
 using VeskGameManager;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
@@ -14,7 +13,7 @@ namespace Zantora;
 /// or key that is missing or malformed in the configuration leaves the videos off (one log line; the key
 /// itself is never written anywhere).
 /// </summary>
-public sealed partial class RewardVideoObject : Component, IRewardedVideo
+public sealed class RewardVideoObject : Component, IRewardedVideo
 {
     public const float RewardDelayTime = 0.5f;
 
@@ -24,19 +23,17 @@ public sealed partial class RewardVideoObject : Component, IRewardedVideo
 
     private static readonly WaitForSeconds RewardWait = new(RewardDelayTime);
 
-    [GeneratedRegex("^[0-9]{6}$")]
-    private static partial Regex SpotIdPattern();
-
-    [GeneratedRegex("^[0-9a-f]{40}$")]
-    private static partial Regex ApiKeyPattern();
+    // Six digits; forty lower-case hexadecimal characters.
+    private static bool IsSpotId(string s) => s.Length == 6 && s.All(char.IsAsciiDigit);
+    private static bool IsApiKey(string s) => s.Length == 40 && s.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     protected override void Awake()
     {
         var config = PublisherConfig.Of(Engine);
         spotId = config.SpotId ?? "";
         apiKey = config.ApiKey ?? "";
-        var problem = !SpotIdPattern().IsMatch(spotId) ? "the video spot id is missing or not six digits"
-            : !ApiKeyPattern().IsMatch(apiKey) ? "the video key is missing or not forty lower-case hexadecimal characters"
+        var problem = !IsSpotId(spotId) ? "the video spot id is missing or not six digits"
+            : !IsApiKey(apiKey) ? "the video key is missing or not forty lower-case hexadecimal characters"
             : null;
         if (problem != null)
         {
