@@ -39,7 +39,8 @@ public sealed class DesktopHost : IDisposable
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game logs what matters itself
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        try { NoDisplayException.ThrowIfNoDisplay(); }
+        IDisposable? displayCheck;
+        try { displayCheck = NoDisplayException.ThrowIfNoDisplay(); }
         catch (NoDisplayException) { signals.Dispose(); throw; }
         // The engine, the sound device, the first scene, the font and the first frame's figures need no
         // window: they are made on other threads while the window opens, which keeps the main thread busy.
@@ -50,6 +51,7 @@ public sealed class DesktopHost : IDisposable
         processStarted = Task.Run(() => Process.GetCurrentProcess().StartTime);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         StartupTimes.Mark("window");
+        if (displayCheck != null) Task.Run(displayCheck.Dispose);
         DisplayLossHandler.Install(log);
         if (options.IconFile != null) SetIcon(options.IconFile);
         Raylib.SetWindowMinSize(320, 180);

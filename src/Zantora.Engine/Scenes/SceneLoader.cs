@@ -173,18 +173,33 @@ public sealed class SceneLoader
         return component;
     }
 
+    // The settable members of each component type by scene name, found once per type: reading every
+    // member's attributes for every field of every component made loading a large scene slow.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (Dictionary<string, MemberInfo> Exact, Dictionary<string, MemberInfo> IgnoringCase)> Members = new();
+
     private static MemberInfo? FindMember(Type type, string name)
     {
+        var (exact, ignoringCase) = Members.GetOrAdd(type, MembersOf);
+        return exact.TryGetValue(name, out var m) || ignoringCase.TryGetValue(name, out m) ? m : null;
+    }
+
+    // A member named by a [SceneField] comes first, then a field, then a property; the first of each name wins.
+    private static (Dictionary<string, MemberInfo>, Dictionary<string, MemberInfo>) MembersOf(Type type)
+    {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        var named = new List<(string, MemberInfo)>();
         foreach (var m in type.GetMembers(flags))
-            if (m.GetCustomAttribute<SceneFieldAttribute>()?.Name == name) return m;
-        foreach (var ignoreCase in new[] { false, true })
-        {
-            var cmp = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-            foreach (var f in type.GetFields(flags)) if (!f.IsInitOnly && string.Equals(f.Name, name, cmp)) return f;
-            foreach (var p in type.GetProperties(flags)) if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && string.Equals(p.Name, name, cmp)) return p;
-        }
-        return null;
+            if (m.GetCustomAttribute<SceneFieldAttribute>()?.Name is string n) named.Add((n, m));
+        var plain = new List<(string, MemberInfo)>();
+        foreach (var f in type.GetFields(flags)) if (!f.IsInitOnly) plain.Add((f.Name, f));
+        foreach (var p in type.GetProperties(flags))
+            if (p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) plain.Add((p.Name, p));
+        var exact = new Dictionary<string, MemberInfo>(StringComparer.Ordinal);
+        var ignoringCase = new Dictionary<string, MemberInfo>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (n, m) in named) exact.TryAdd(n, m);
+        foreach (var (n, m) in plain) exact.TryAdd(n, m);
+        foreach (var (n, m) in plain) ignoringCase.TryAdd(n, m);
+        return (exact, ignoringCase);
     }
 
     private object? Convert(JsonElement v, Type type, Ctx ctx, string path, string field)
