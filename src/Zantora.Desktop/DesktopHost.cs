@@ -75,6 +75,7 @@ public sealed class DesktopHost : IDisposable
     {
         var platform = new DesktopPlatform(log);
         var renderer = new RaylibRenderer(options.FontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
+        renderer.WarmUpWhenNothingCached(AnySvg(options.AssetRoot));
         var engine = new EngineBuilder
         {
             AssetRoot = options.AssetRoot,
@@ -101,6 +102,12 @@ public sealed class DesktopHost : IDisposable
     }
 
     public GameEngine Engine { get; }
+
+    private static string? AnySvg(string assetRoot)
+    {
+        try { return Directory.EnumerateFiles(assetRoot, "*.svg", SearchOption.AllDirectories).FirstOrDefault(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
 
     /// <summary>The window's icon, from a small PNG (read without loading the SVG code, which start-up does not need).</summary>
     private void SetIcon(string file)

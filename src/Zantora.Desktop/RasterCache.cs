@@ -49,6 +49,9 @@ internal sealed class RasterCache
         return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".cache") : xdg, "zantora", "figures");
     }
 
+    /// <summary>No figure is cached (a first start, or no usable folder): every figure will be rasterised.</summary>
+    public bool IsEmpty => folder == null || Interlocked.Read(ref bytes) == 0;
+
     /// <summary>The cap: room for a 1280×720 set and a 2560×1440 set of the game screen's figures.</summary>
     public const long DefaultMaxBytes = 48L << 20;
     private readonly object gate = new();

@@ -524,6 +524,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         PrepareMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
+    /// <summary>
+    /// With nothing cached every figure of the first frame is rasterised: the SVG and drawing code is
+    /// loaded and set going now with one small picture, beside the scene's loading, instead of after it.
+    /// </summary>
+    public void WarmUpWhenNothingCached(string? anySvg)
+    {
+        if (anySvg != null && cache.IsEmpty) Task.Run(() => Rasterizer.Rasterize(anySvg, 8, 8, out _));
+    }
+
     /// <summary>Milliseconds spent making pictures ahead of their frame (on worker threads).</summary>
     public double PrepareMilliseconds { get; private set; }
 
