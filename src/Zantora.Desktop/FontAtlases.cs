@@ -296,7 +296,7 @@ internal sealed class FontFaces
         lock (gate)
         {
             var current = OpenOnce();
-            if (current == null || onFull || fullUnusable) return current;
+            if (current == null || onFull || fullUnusable || fullFontFile == null) return current;
             missing.Clear();
             for (int i = 0; i < text.Length; i++)
             {
