@@ -74,7 +74,7 @@ public sealed class DesktopHost : IDisposable
     private (GameEngine, IGameServices, DesktopPlatform, RaylibRenderer) PrepareGame()
     {
         var platform = new DesktopPlatform(log);
-        var renderer = new RaylibRenderer(options.FontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
+        var renderer = new RaylibRenderer(options.FontFile, options.FullFontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
         renderer.WarmUpWhenNothingCached(AnySvg(options.AssetRoot));
         var engine = new EngineBuilder
         {

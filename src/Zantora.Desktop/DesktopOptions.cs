@@ -20,8 +20,10 @@ public sealed class DesktopOptions
     public string? CacheFolder { get; init; }
     /// <summary>The window's icon (a PNG), or null for none.</summary>
     public string? IconFile { get; init; }
-    /// <summary>The font for all text (a TTF under the asset root).</summary>
+    /// <summary>The font text starts with (a TTF under the asset root; the shipped subset).</summary>
     public required string FontFile { get; init; }
+    /// <summary>The full face, read only when a character to draw is not in <see cref="FontFile"/>; null for none.</summary>
+    public string? FullFontFile { get; init; }
     /// <summary>Called once per frame before the engine runs it, for game-level keys (screenshot).</summary>
     public Action<DesktopHost>? BeforeFrame { get; init; }
     /// <summary>Called once per frame after the engine ran (and maybe drew) it, for measuring.</summary>

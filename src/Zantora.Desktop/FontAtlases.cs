@@ -10,8 +10,9 @@ namespace Zantora.Desktop;
 /// 2560×1440 is as sharp as a small label: one glyph atlas per whole pixel size, holding just the
 /// characters drawn at that size. A character new to a size is added before the text is drawn (the
 /// atlas is made again), so nothing is ever drawn blurred or missing. Widths come from the font's own
-/// metrics, so measuring never depends on which atlases exist. The font is checked before Raylib reads
-/// it; one that cannot be used (missing, damaged) gives way to Raylib's built-in font.
+/// metrics, so measuring never depends on which atlases exist. Which face serves the text is
+/// <see cref="FontFaces"/>'s choice (a small subset first, the full face when a character needs it);
+/// atlases made from a face no longer served are dropped at the next draw and made again.
 /// </summary>
 internal sealed class FontAtlases : IDisposable
 {
@@ -24,58 +25,40 @@ internal sealed class FontAtlases : IDisposable
         public int LastUsedFrame;
     }
 
-    private readonly Log log;
-    private readonly string fontFile;
-    private FontCheck? font;
-    private bool opened, builtIn;
+    private readonly FontFaces faces;
+    private FontCheck? atlasFace; // the face the atlases were made from
     private readonly Dictionary<int, Atlas> bySize = new();
-    private readonly List<int> scratch = new();
     private int frame;
+    private double atlasMilliseconds;
 
-    public FontAtlases(string fontFile, Log log)
+    /// <param name="fontFile">The face text starts with (the subset).</param>
+    /// <param name="fullFontFile">The face read when a character is not in the first one; null for none.</param>
+    public FontAtlases(string fontFile, string? fullFontFile, Log log)
     {
-        this.fontFile = fontFile;
-        this.log = log;
+        faces = new FontFaces(fontFile, fullFontFile, log);
     }
 
-    /// <summary>Changes when measured widths may change (the built-in font took over).</summary>
-    public int MetricsVersion { get; private set; }
-    public double LoadMilliseconds { get; private set; }
+    /// <summary>Changes when measured widths may change (the full face or the built-in font took over).</summary>
+    public int MetricsVersion => faces.Version;
+    public double LoadMilliseconds => faces.ReadMilliseconds + atlasMilliseconds;
     public int AtlasCount => bySize.Count;
 
-    /// <summary>Reads and checks the font file once; false when the built-in font stands in.</summary>
-    public bool Open()
-    {
-        lock (this) return OpenOnce();
-    }
-
-    private bool OpenOnce()
-    {
-        if (opened) return !builtIn;
-        opened = true;
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        font = FontCheck.Open(fontFile, out var problem);
-        LoadMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        if (font == null)
-        {
-            // No atlas exists yet, so nothing needs the window library here.
-            log.Error($"font cannot be used: {fontFile} ({problem ?? "it cannot be read"}); text is drawn with the built-in font");
-            builtIn = true;
-            MetricsVersion++;
-            return false;
-        }
-        return true;
-    }
+    /// <summary>Reads and checks the first font once (it may run on another thread); false when the built-in font stands in.</summary>
+    public bool Open() => faces.Open();
 
     private void UseBuiltIn(string problem)
     {
-        log.Error($"font cannot be used: {fontFile} ({problem}); text is drawn with the built-in font");
+        faces.UseBuiltIn(problem);
+        DropAtlases();
+    }
+
+    private void DropAtlases()
+    {
+        if (bySize.Count == 0) return;
+        // Quads of this frame may still use the old atlases: draw them before they go.
         Rlgl.DrawRenderBatchActive();
         foreach (var a in bySize.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
         bySize.Clear();
-        builtIn = true;
-        font = null;
-        MetricsVersion++;
     }
 
     /// <summary>Called once per drawn frame: atlases of sizes not drawn for a while (an old window size) go.</summary>
@@ -96,17 +79,25 @@ internal sealed class FontAtlases : IDisposable
     /// <summary>Width in pixels of text at a pixel size.</summary>
     public float Measure(ReadOnlySpan<char> text, float size)
     {
-        if (!Open()) return BuiltInWidth(text, size);
+        var font = faces.For(text);
+        if (font == null) return BuiltInWidth(text, size);
         float w = 0;
-        for (int i = 0; i < text.Length; i++) w += font!.Advance(Next(text, ref i), size);
+        for (int i = 0; i < text.Length; i++) w += font.Advance(Next(text, ref i), size);
         return w;
     }
 
     public void Draw(ReadOnlySpan<char> text, float x, float y, float size, RColor color)
     {
-        if (!Open()) { DrawBuiltIn(text, x, y, size, color); return; }
-        var atlas = AtlasFor(SizeKey(size), text);
-        if (builtIn) { DrawBuiltIn(text, x, y, size, color); return; }
+        var font = faces.For(text);
+        if (font == null) { DrawBuiltIn(text, x, y, size, color); return; }
+        // Atlases are only touched here, on the window's thread: a face chosen elsewhere replaces them now.
+        if (font != atlasFace)
+        {
+            DropAtlases();
+            atlasFace = font;
+        }
+        var atlas = AtlasFor(SizeKey(size), text, font);
+        if (faces.BuiltIn) { DrawBuiltIn(text, x, y, size, color); return; }
         if (!atlas.Loaded) return;
         var pos = new Vector2(0, MathF.Round(y));
         for (int i = 0; i < text.Length; i++)
@@ -118,12 +109,12 @@ internal sealed class FontAtlases : IDisposable
                 pos.X = MathF.Round(x);
                 Raylib.DrawTextCodepoint(atlas.Font, cp, pos, size, color);
             }
-            x += font!.Advance(cp, size);
+            x += font.Advance(cp, size);
         }
     }
 
     /// <summary>The atlas of a size with every character of the text in it, made again if one was missing.</summary>
-    private Atlas AtlasFor(int size, ReadOnlySpan<char> text)
+    private Atlas AtlasFor(int size, ReadOnlySpan<char> text, FontCheck font)
     {
         if (!bySize.TryGetValue(size, out var atlas)) bySize[size] = atlas = new Atlas();
         atlas.LastUsedFrame = frame;
@@ -136,7 +127,7 @@ internal sealed class FontAtlases : IDisposable
         if (!grew && atlas.Loaded) return atlas;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var cps = atlas.Codepoints.ToArray();
-        var problem = font!.CheckCharacters(cps, size);
+        var problem = font.CheckCharacters(cps, size);
         if (problem != null) { UseBuiltIn(problem); return atlas; }
         var loaded = MakeFont(font.Data, size, cps);
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
@@ -154,7 +145,7 @@ internal sealed class FontAtlases : IDisposable
         atlas.Loaded = true;
         atlas.InFont.Clear();
         foreach (var cp in cps) if (font.HasGlyph(cp)) atlas.InFont.Add(cp);
-        LoadMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        atlasMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         return atlas;
     }
 
@@ -245,12 +236,142 @@ internal sealed class FontAtlases : IDisposable
     }
 
     /// <summary>The character at i (a surrogate pair counts as one).</summary>
-    private static int Next(ReadOnlySpan<char> text, ref int i) =>
+    internal static int Next(ReadOnlySpan<char> text, ref int i) =>
         char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? char.ConvertToUtf32(text[i], text[++i]) : text[i];
 
     public void Dispose()
     {
         foreach (var a in bySize.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
         bySize.Clear();
+    }
+}
+
+/// <summary>
+/// Which face serves the text: the first font file (the shipped subset, a small file holding every
+/// character of the game's own texts) from the start, and the full face from the first character the
+/// subset lacks but the full face has, for the rest of the run. A character in neither face is
+/// remembered, so the full face is not read again for it. When the first file cannot be used the full
+/// face serves from the start; when neither can, the built-in font (null). Widths of a character are the
+/// same in both faces, so only text with a newly served character measures differently after a switch.
+/// Safe to call from any thread.
+/// </summary>
+internal sealed class FontFaces
+{
+    private readonly object gate = new();
+    private readonly string fontFile;
+    private readonly string? fullFontFile;
+    private readonly Log log;
+    private FontCheck? font;
+    private bool opened, onFull, fullUnusable;
+    private readonly HashSet<int> inNeither = new();
+    private readonly List<int> missing = new();
+    private int version;
+    private double readMilliseconds;
+
+    public FontFaces(string fontFile, string? fullFontFile, Log log)
+    {
+        this.fontFile = fontFile;
+        this.fullFontFile = fullFontFile == null || Path.GetFullPath(fullFontFile) == Path.GetFullPath(fontFile) ? null : fullFontFile;
+        this.log = log;
+    }
+
+    /// <summary>Changes whenever the face serving text changes, so measured widths may differ.</summary>
+    public int Version { get { lock (gate) return version; } }
+    /// <summary>Milliseconds spent reading and checking font files so far.</summary>
+    public double ReadMilliseconds { get { lock (gate) return readMilliseconds; } }
+    /// <summary>Whether the built-in font stands in (no face can be used).</summary>
+    public bool BuiltIn { get { lock (gate) return opened && font == null; } }
+    /// <summary>Whether the full face serves the text (it was needed, or the first file could not be used).</summary>
+    public bool OnFullFace { get { lock (gate) return onFull; } }
+
+    /// <summary>Reads and checks the first font once; false when the built-in font stands in.</summary>
+    public bool Open()
+    {
+        lock (gate) return OpenOnce() != null;
+    }
+
+    /// <summary>The face to measure and draw this text with, switching to the full face when the text needs it; null for the built-in font.</summary>
+    public FontCheck? For(ReadOnlySpan<char> text)
+    {
+        lock (gate)
+        {
+            var current = OpenOnce();
+            if (current == null || onFull || fullUnusable || fullFontFile == null) return current;
+            missing.Clear();
+            for (int i = 0; i < text.Length; i++)
+            {
+                int cp = FontAtlases.Next(text, ref i);
+                if (cp >= ' ' && !current.HasGlyph(cp) && !inNeither.Contains(cp)) missing.Add(cp);
+            }
+            if (missing.Count > 0) SwitchIfFullHas(missing);
+            return font;
+        }
+    }
+
+    /// <summary>No face is used any more (one could not be rasterised): the built-in font stands in.</summary>
+    public void UseBuiltIn(string problem)
+    {
+        lock (gate)
+        {
+            log.Error($"font cannot be used: {(onFull ? fullFontFile : fontFile)} ({problem}); text is drawn with the built-in font");
+            font = null;
+            version++;
+        }
+    }
+
+    private FontCheck? OpenOnce()
+    {
+        if (opened) return font;
+        opened = true;
+        font = Read(fontFile, out var problem);
+        if (font != null) return font;
+        problem ??= "it cannot be read";
+        if (fullFontFile != null)
+        {
+            font = Read(fullFontFile, out var fullProblem);
+            if (font != null)
+            {
+                onFull = true;
+                log.Error($"font cannot be used: {fontFile} ({problem}); text is drawn with the full face {fullFontFile}");
+                return font;
+            }
+            fullUnusable = true;
+            problem += $"; nor the full face {fullFontFile}: {fullProblem}";
+        }
+        // No atlas exists yet, so nothing needs the window library here.
+        log.Error($"font cannot be used: {fontFile} ({problem}); text is drawn with the built-in font");
+        version++;
+        return null;
+    }
+
+    private void SwitchIfFullHas(List<int> characters)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var full = Read(fullFontFile!, out var problem);
+        if (full == null)
+        {
+            fullUnusable = true;
+            log.Error($"font cannot be used: {fullFontFile} ({problem}); characters outside {Path.GetFileName(fontFile)} are not drawn");
+            return;
+        }
+        int needed = characters.FindIndex(full.HasGlyph);
+        if (needed < 0)
+        {
+            // The full face is let go again: these characters are in neither face.
+            foreach (var cp in characters) inNeither.Add(cp);
+            return;
+        }
+        font = full;
+        onFull = true;
+        version++;
+        log.Info($"font: U+{characters[needed]:X4} is not in {Path.GetFileName(fontFile)}; the full face {fullFontFile} serves the text from now on (read in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
+    }
+
+    private FontCheck? Read(string file, out string? problem)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var face = FontCheck.Open(file, out problem);
+        readMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return face;
     }
 }

@@ -95,10 +95,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private long frame;
     private int metricsAtBegin;
 
-    public RaylibRenderer(string fontFile, Log log, string? cacheFolder)
+    public RaylibRenderer(string fontFile, string? fullFontFile, Log log, string? cacheFolder)
     {
         cache = new RasterCache(cacheFolder, log: log);
-        fonts = new FontAtlases(fontFile, log);
+        fonts = new FontAtlases(fontFile, fullFontFile, log);
         this.log = log;
     }
 

@@ -43,7 +43,8 @@ try
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
         ExitAfterFirstFrame = cl.ExitAfterFirstFrame,
-        FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
+        FontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Subset.ttf"),
+        FullFontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
         IconFile = Path.Combine(assets, "Image", "Icon", "Zantora64.png"),
         RewardedVideo = engine => new HouseVideoNetwork(engine),
     }, log);

@@ -12,16 +12,40 @@ public sealed class FontCheckTests : IDisposable
     public void Dispose() => dir.Dispose();
 
     private static string ShippedFont => Path.Combine(GameHost.AssetRoot, "Fonts", "BIZUDPGothic-Regular.ttf");
+    private static string SubsetFont => Path.Combine(GameHost.AssetRoot, "Fonts", "BIZUDPGothic-Subset.ttf");
 
-    [Fact]
-    public void The_shipped_font_passes_for_every_character_of_the_game_texts()
+    /// <summary>Every character of the scenes and of texts the code shows (the quit dialog, the leaderboard).</summary>
+    private static List<int> GameTextCharacters()
     {
-        var texts = Directory.EnumerateFiles(Path.Combine(GameHost.AssetRoot, "Scenes")).Select(File.ReadAllText).Append(PlayData.QuitMessage);
-        var characters = texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Where(c => c >= 32).Distinct().ToList();
+        var texts = Directory.EnumerateFiles(Path.Combine(GameHost.AssetRoot, "Scenes")).Select(File.ReadAllText)
+            .Append(PlayData.QuitMessage).Append(LeaderboardOverlay.Heading).Append(LeaderboardOverlay.Empty);
+        return texts.SelectMany(t => t.EnumerateRunes()).Select(r => r.Value).Where(c => c >= 32).Distinct().Order().ToList();
+    }
+
+    [Theory]
+    [InlineData("BIZUDPGothic-Regular.ttf")]
+    [InlineData("BIZUDPGothic-Subset.ttf")]
+    public void The_shipped_font_passes_for_every_character_of_the_game_texts(string file)
+    {
+        var characters = GameTextCharacters();
         Assert.Contains('ア', characters);
-        var font = FontCheck.Open(ShippedFont, out var problem);
+        var font = FontCheck.Open(Path.Combine(GameHost.AssetRoot, "Fonts", file), out var problem);
         Assert.True(font != null, problem);
         Assert.Null(font.CheckCharacters(characters, PixelHeight));
+        Assert.All(characters, c => Assert.True(font.HasGlyph(c), $"U+{c:X4} '{char.ConvertFromUtf32(c)}' is not in {file}"));
+    }
+
+    [Fact]
+    public void The_subset_moves_the_pen_as_far_as_the_full_face_for_every_character_it_holds()
+    {
+        var full = FontCheck.Open(ShippedFont, out var problem);
+        Assert.True(full != null, problem);
+        var subset = FontCheck.Open(SubsetFont, out problem);
+        Assert.True(subset != null, problem);
+        var sample = GameTextCharacters().Concat(Enumerable.Range(0x20, 0x5F)).Concat(Enumerable.Range(0x3041, 0x56)).Concat(Enumerable.Range(0xFF01, 0x5E)).Distinct();
+        foreach (var c in sample)
+            foreach (var size in new[] { 13f, 96f })
+                Assert.True(full.Advance(c, size) == subset.Advance(c, size), $"U+{c:X4} at {size}: {subset.Advance(c, size)} in the subset, {full.Advance(c, size)} in the full face");
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> DamagedShippedFont => new()

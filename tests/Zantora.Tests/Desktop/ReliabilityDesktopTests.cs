@@ -140,7 +140,7 @@ public sealed class ReliabilityDesktopTests
 
     public enum Breakage { WavDeclaresMoreThanItHolds, FontCutInHalf, FontOfRandomBytes, FontMissing }
 
-    private const string FontAsset = "Fonts/BIZUDPGothic-Regular.ttf";
+    private const string FontAsset = "Fonts/BIZUDPGothic-Subset.ttf";
     private const string SoundAsset = "Sound/hit.wav";
 
     private static void Break(ProgramCopy program, Breakage how)
