@@ -106,7 +106,7 @@ public sealed class CoinVideoTests
         Assert.False(g.Gm.IsPlayStatusGamePlay());
         Assert.Equal("4", g.Readout());
         Assert.False(g.Lit("GAME_B"));
-        Assert.Empty(g.LitFigures().Where(s => s is not VeskDisplay.DisplayManager.Segment.Onpu0 and not VeskDisplay.DisplayManager.Segment.Onpu1));
+        Assert.DoesNotContain(g.LitFigures(), s => s is not VeskDisplay.DisplayManager.Segment.Onpu0 and not VeskDisplay.DisplayManager.Segment.Onpu1);
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class CoinVideoTests
         g.Host.RunSeconds(3);
         Assert.Equal(GameStatus.GetCoin, g.Gm.status);
         Assert.Equal("4", g.Readout());
-        Assert.Empty(g.LitFigures().Where(s => s is not VeskDisplay.DisplayManager.Segment.Onpu0 and not VeskDisplay.DisplayManager.Segment.Onpu1));
+        Assert.DoesNotContain(g.LitFigures(), s => s is not VeskDisplay.DisplayManager.Segment.Onpu0 and not VeskDisplay.DisplayManager.Segment.Onpu1);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public sealed class LocalLeaderboardTests
         Assert.Equal(new[] { "GAME A", "GAME B" }, display.Boards!.Select(b => b.Title));
         Assert.Equal(new[] { ("Tester", 150L, true), ("Tester", 120L, false) }, Rows(display, 0));
         Assert.Equal(new[] { ("Tester", 88L, true) }, Rows(display, 1));
-        Assert.Equal(new[] { 1, 2 }, display.Boards[0].Entries.Select(e => e.Rank));
+        Assert.Equal(new[] { 1, 2 }, display.Boards![0].Entries.Select(e => e.Rank));
         Assert.Equal(new DateTime(2026, 1, 1), display.Boards[0].Entries[0].Achieved.Date);
     }
 
