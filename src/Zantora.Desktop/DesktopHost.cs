@@ -96,7 +96,15 @@ public sealed class DesktopHost : IDisposable
         engine.LoadSceneNow(options.FirstScene);
         renderer.OpenFont();
         // A window of the asked size shows these pictures first (fullscreen learns its size from the window).
-        if (!options.Fullscreen) renderer.Prepare(engine.PicturesToDraw(options.Width, options.Height));
+        if (!options.Fullscreen)
+        {
+            // The engine lays out on this thread; the glyphs and the figures are then made side by side.
+            var runs = engine.TextsToDraw(options.Width, options.Height, renderer);
+            var pictures = engine.PicturesToDraw(options.Width, options.Height);
+            var texts = Task.Run(() => renderer.PrepareText(runs));
+            renderer.Prepare(pictures);
+            texts.GetAwaiter().GetResult();
+        }
         StartupTimes.Mark("engine, sound, scene, font and figures (beside the window)");
         return (engine, services, platform, renderer);
     }

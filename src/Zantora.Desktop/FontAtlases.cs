@@ -126,10 +126,23 @@ internal sealed class FontAtlases : IDisposable
         }
         if (!grew && atlas.Loaded) return atlas;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var cps = atlas.Codepoints.ToArray();
-        var problem = font.CheckCharacters(cps, size);
-        if (problem != null) { UseBuiltIn(problem); return atlas; }
-        var loaded = MakeFont(font.Data, size, cps);
+        Font loaded;
+        int[] cps;
+        if (ahead.TryRemove(size, out var made) && made.Face == font && atlas.Codepoints.IsSubsetOf(made.Codepoints))
+        {
+            // Made ahead with every character wanted (and perhaps more): only the upload is left.
+            atlas.Codepoints.UnionWith(made.Codepoints);
+            cps = made.Codepoints;
+            loaded = Upload(made);
+        }
+        else
+        {
+            made?.Free();
+            cps = atlas.Codepoints.ToArray();
+            var problem = font.CheckCharacters(cps, size);
+            if (problem != null) { UseBuiltIn(problem); return atlas; }
+            loaded = MakeFont(font, size, cps);
+        }
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
             UseBuiltIn("Raylib could not load it");
@@ -151,28 +164,49 @@ internal sealed class FontAtlases : IDisposable
 
     private const int Padding = 2;
 
+    /// <summary>An atlas's glyphs and packed pixels, made on any thread; only its upload needs the window.</summary>
+    private sealed unsafe class Glyphs
+    {
+        public required FontCheck Face;
+        public required int Size;
+        public required int[] Codepoints;
+        public GlyphInfo* Info;
+        public Rectangle* Recs;
+        public required byte[] Pixels;
+        public int Width, Height;
+
+        /// <summary>Frees what Raylib allocated, for glyphs never uploaded.</summary>
+        public void Free()
+        {
+            if (Info != null) Raylib.UnloadFontData(Info, Codepoints.Length);
+            if (Recs != null) Raylib.MemFree(Recs);
+            Info = null;
+            Recs = null;
+        }
+    }
+
     /// <summary>
-    /// A Raylib font of these characters at this pixel size: the glyphs rasterised by Raylib's TrueType
-    /// reader, packed here into shelves of an atlas that always has room (Raylib's own packing can leave
-    /// the last glyph of a small set out, with an undefined place in the atlas).
+    /// The glyphs of these characters at this pixel size, rasterised by Raylib's TrueType reader and packed
+    /// here into shelves of an atlas that always has room (Raylib's own packing can leave the last glyph
+    /// of a small set out, with an undefined place in the atlas). Needs no window.
     /// </summary>
-    private static unsafe Font MakeFont(byte[] data, int size, int[] codepoints)
+    private static unsafe Glyphs? Rasterise(FontCheck face, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         int count = codepoints.Length;
+        var data = face.Data;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(d, data.Length, size, cps, count, FontType.Default);
-        if (glyphs == null || count == 0) return default;
+        if (glyphs == null || count == 0) return null;
         // Shelves as wide as a square of the glyphs' total area allows, never narrower than the widest glyph.
         long area = 0;
-        int widest = 0, tallest = 0;
+        int widest = 0;
         for (int i = 0; i < count; i++)
         {
             int gw = glyphs[i].Image.Width + 2 * Padding, gh = glyphs[i].Image.Height + 2 * Padding;
             area += (long)gw * gh;
             widest = Math.Max(widest, gw);
-            tallest = Math.Max(tallest, gh);
         }
         int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.2));
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
@@ -202,11 +236,62 @@ internal sealed class FontAtlases : IDisposable
                     pixels[at + 1] = src[gy * img.Width + gx];
                 }
         }
-        Texture2D texture;
-        fixed (byte* p = pixels)
-            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
-        return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        return new Glyphs { Face = face, Size = size, Codepoints = codepoints, Info = glyphs, Recs = recs, Pixels = pixels, Width = width, Height = height };
     }
+
+    /// <summary>The glyphs as a Raylib font (on the window's thread); the font owns them from here on.</summary>
+    private static unsafe Font Upload(Glyphs g)
+    {
+        Texture2D texture;
+        fixed (byte* p = g.Pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        var font = new Font { BaseSize = g.Size, GlyphCount = g.Codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = g.Recs, Glyphs = g.Info };
+        g.Info = null;
+        g.Recs = null;
+        return font;
+    }
+
+    private static Font MakeFont(FontCheck face, int size, int[] codepoints) =>
+        Rasterise(face, size, codepoints) is { } glyphs ? Upload(glyphs) : default;
+
+    // Atlases made ahead of the first frame that draws them, by pixel size.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, Glyphs> ahead = new();
+
+    /// <summary>
+    /// Makes the glyphs of these texts at their pixel sizes on worker threads, before the first frame that
+    /// draws them, which then only uploads them. Each size also gets the printable ASCII characters, so
+    /// digits and labels that change later rarely need an atlas made again. Runs on any thread, but not
+    /// while text is drawn.
+    /// </summary>
+    public void Prepare(IEnumerable<(string Text, float Size)> runs)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bySizeWanted = new Dictionary<int, SortedSet<int>>();
+        foreach (var (text, size) in runs)
+        {
+            faces.For(text); // a character only the full face has switches to it now, not at the frame
+            int key = SizeKey(size);
+            if (!bySizeWanted.TryGetValue(key, out var set))
+            {
+                bySizeWanted[key] = set = new SortedSet<int>();
+                for (int c = '!'; c <= '~'; c++) set.Add(c);
+            }
+            for (int i = 0; i < text.Length; i++) { int cp = Next(text, ref i); if (cp > ' ') set.Add(cp); }
+        }
+        var face = faces.For("");
+        if (face == null || bySizeWanted.Count == 0) return;
+        // The check remembers the glyphs it has seen: it is made here once, not from several threads.
+        foreach (var (size, set) in bySizeWanted)
+            if (face.CheckCharacters(set, size) != null) return; // the frame finds the fault itself and reports it
+        Parallel.ForEach(bySizeWanted, kv =>
+        {
+            if (Rasterise(face, kv.Key, kv.Value.ToArray()) is { } glyphs && !ahead.TryAdd(kv.Key, glyphs)) glyphs.Free();
+        });
+        PrepareMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>Milliseconds spent making glyphs ahead of their frame (on worker threads).</summary>
+    public double PrepareMilliseconds { get; private set; }
 
     // Raylib's built-in font: a small bitmap font scaled to the size, letters one font pixel apart.
     private static float BuiltInWidth(ReadOnlySpan<char> text, float size)
@@ -241,6 +326,8 @@ internal sealed class FontAtlases : IDisposable
 
     public void Dispose()
     {
+        foreach (var g in ahead.Values) g.Free();
+        ahead.Clear();
         foreach (var a in bySize.Values) if (a.Loaded) Raylib.UnloadFont(a.Font);
         bySize.Clear();
     }

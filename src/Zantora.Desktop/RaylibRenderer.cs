@@ -533,6 +533,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         if (anySvg != null && cache.IsEmpty) Task.Run(() => Rasterizer.Rasterize(anySvg, 8, 8, out _));
     }
 
+    /// <summary>Makes the glyphs of these texts ahead of the frame that draws them (any thread, before that frame).</summary>
+    public void PrepareText(IEnumerable<(string Text, float Size)> runs) => fonts.Prepare(runs);
+
     /// <summary>Milliseconds spent making pictures ahead of their frame (on worker threads).</summary>
     public double PrepareMilliseconds { get; private set; }
 

@@ -331,6 +331,33 @@ public sealed class GameEngine : IDisposable
         return pictures;
     }
 
+    /// <summary>
+    /// The texts the next frame draws at this window size, with their pixel sizes, so a host can make their
+    /// glyphs ahead of it (on other threads). Text is laid out as the frame will, measured by the given
+    /// renderer. Lays the scene out for that size.
+    /// </summary>
+    public List<(string Text, float Size)> TextsToDraw(int windowWidth, int windowHeight, IRenderer measurer)
+    {
+        SetWindow(windowWidth, windowHeight);
+        LayOut();
+        var texts = new TextCollector(measurer);
+        canvas.Draw(texts);
+        return texts.Runs;
+    }
+
+    /// <summary>Keeps the text runs of a frame and draws nothing.</summary>
+    private sealed class TextCollector(IRenderer measurer) : IRenderer
+    {
+        public readonly List<(string, float)> Runs = new();
+        public void BeginFrame(int windowWidth, int windowHeight, Color clear) { }
+        public void FillRect(RectF rect, Color color) { }
+        public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) { }
+        public void DrawText(in TextRun run) => Runs.Add((run.Text.Substring(run.Start, run.Length), run.Size));
+        public float MeasureText(ReadOnlySpan<char> text, float size) => measurer.MeasureText(text, size);
+        public int TextMetricsVersion => measurer.TextMetricsVersion;
+        public void EndFrame() { }
+    }
+
     /// <summary>The window rectangle of an object, as laid out for the last frame.</summary>
     public RectF? ScreenRectOf(GameObject o)
     {

@@ -73,3 +73,40 @@ public sealed class RedrawTests : IDisposable
         Assert.Equal(drawn, host.Renderer.Frames);
     }
 }
+
+/// <summary>A host can learn before the first frame which texts it draws at which sizes, to make their glyphs ahead.</summary>
+public sealed class TextsAheadTests : IDisposable
+{
+    private readonly SceneFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    private sealed class Recorder : IRenderer
+    {
+        public readonly List<(string, float)> Runs = new();
+        public void BeginFrame(int windowWidth, int windowHeight, Color clear) { }
+        public void FillRect(RectF rect, Color color) { }
+        public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) { }
+        public void DrawText(in TextRun run) => Runs.Add((run.Text.Substring(run.Start, run.Length), run.Size));
+        public float MeasureText(ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
+        public void EndFrame() { }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void The_texts_listed_ahead_are_the_runs_the_first_frame_draws(int w, int h)
+    {
+        fx.Objects("S", """
+            { "name": "Clock", "rect": { "size": [300, 40] }, "components": [ { "type": "Text", "text": "9:05" } ] },
+            { "name": "Title", "rect": { "pos": [0, 100], "size": [400, 200] }, "components": [ { "type": "Text", "text": "ZANTORA\nあいう", "fontSize": 48 } ] },
+            { "name": "Wrapped", "rect": { "pos": [0, 300], "size": [120, 200] }, "components": [ { "type": "Text", "text": "one two three four", "wordWrap": true } ] }
+            """);
+        var host = fx.Host().Load("S");
+        var ahead = host.Engine.TextsToDraw(w, h, new Recorder());
+        var frame = new Recorder();
+        Assert.True(host.Engine.RunFrame(1f / 60, w, h, frame, forceDraw: true));
+        Assert.Equal(frame.Runs, ahead);
+        Assert.Contains(ahead, r => r.Item1 == "あいう" && r.Item2 == 48 * host.Engine.CanvasScale);
+        Assert.True(ahead.Count(r => r.Item1.Contains("one") || r.Item1.Contains("four")) >= 2); // wrapped into lines as drawn
+    }
+}
