@@ -95,6 +95,15 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private long frame;
     private int metricsAtBegin;
 
+    /// <summary>
+    /// Set to 1 (by tests) to check every partial frame: the whole frame is drawn afresh beside the kept
+    /// picture and the two are compared; a difference is logged. Slow; never set in play.
+    /// </summary>
+    public const string CheckVariable = "ZANTORA_CHECK_REDRAW";
+    private readonly bool checkRedraw = Environment.GetEnvironmentVariable(CheckVariable) == "1";
+    private RenderTexture2D checkCanvas;
+    private int checkWidth, checkHeight, framesChecked, framesDiffering;
+
     public RaylibRenderer(string fontFile, string? fullFontFile, Log log, string? cacheFolder)
     {
         cache = new RasterCache(cacheFolder, log: log);
@@ -179,6 +188,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
                 Raylib.EndScissorMode();
             }
             Raylib.EndTextureMode();
+            if (checkRedraw && !(damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height)) CheckAgainstWhole();
         }
         Raylib.BeginDrawing();
         // The kept picture is opaque: it replaces the screen's pixels (no blending). A back buffer that
@@ -235,6 +245,37 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             Id = fbo,
             Texture = new Texture2D { Id = texture, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
         };
+    }
+
+    /// <summary>Draws the whole frame into a picture of its own and compares it with the kept one.</summary>
+    private void CheckAgainstWhole()
+    {
+        if (checkWidth != width || checkHeight != height)
+        {
+            if (checkWidth > 0) Raylib.UnloadRenderTexture(checkCanvas);
+            checkCanvas = LoadColorTarget(width, height);
+            (checkWidth, checkHeight) = (width, height);
+        }
+        Raylib.BeginTextureMode(checkCanvas);
+        Raylib.ClearBackground(clear);
+        for (int i = 0; i < commands.Count; i++) Execute(commands[i]);
+        Raylib.EndTextureMode();
+        var kept = Raylib.LoadImageFromTexture(canvas.Texture);
+        var whole = Raylib.LoadImageFromTexture(checkCanvas.Texture);
+        framesChecked++;
+        var a = new ReadOnlySpan<byte>(kept.Data, width * height * 4);
+        var b = new ReadOnlySpan<byte>(whole.Data, width * height * 4);
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            int d = Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]);
+            if (d <= 6) continue;
+            // Render textures are stored upside down.
+            int x = i / 4 % width, y = height - 1 - i / 4 / width;
+            if (framesDiffering++ < 5) log.Warning($"partial redraw differs from the whole frame at ({x}, {y}) in frame {frame}");
+            break;
+        }
+        Raylib.UnloadImage(kept);
+        Raylib.UnloadImage(whole);
     }
 
     /// <summary>Copies a region of the kept picture to the screen (render textures are stored upside down).</summary>
@@ -555,6 +596,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             if (st.Png is Texture2D png) Raylib.UnloadTexture(png);
         }
         if (canvasMade) Raylib.UnloadRenderTexture(canvas);
+        if (checkWidth > 0) Raylib.UnloadRenderTexture(checkCanvas);
+        if (checkRedraw) log.Info($"redraw check: {framesChecked} partial frames compared with whole ones, {framesDiffering} differed");
         fonts.Dispose();
         svg?.Dispose();
     }

@@ -1,44 +1,36 @@
+using System.Text.RegularExpressions;
+using Zantora.Desktop;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
 
 /// <summary>
-/// Only the regions that changed are drawn again, into the kept picture of the window: after a run of
-/// such partial frames the window must look exactly as when every frame is drawn whole.
+/// Only the regions that changed are drawn again, into the kept picture of the window. With the renderer's
+/// check on, every such partial frame is compared with the whole frame drawn afresh: in clock mode (the
+/// colon's fades) and in a game of GAME B (figures lit and unlit all over the panel, pressed keys) no
+/// partial frame may differ.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class RedrawDesktopTests
 {
     [DesktopFact]
-    public void Pages_turned_with_partial_redraws_look_as_with_whole_frames()
+    public void Every_partial_frame_in_clock_mode_and_in_play_matches_the_whole_frame()
     {
-        var partial = AfterTurningPages();
-        var whole = AfterTurningPages("--redraw-always");
-        Assert.Equal((whole.W, whole.H), (partial.W, partial.H));
-        int differing = 0, first = -1;
-        for (int y = 0; y < whole.H; y++)
-            for (int x = 0; x < whole.W; x++)
-            {
-                var (a, b) = (partial.Shot.Pixel(partial.X + x, partial.Y + y), whole.Shot.Pixel(whole.X + x, whole.Y + y));
-                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) <= 6) continue;
-                if (differing++ == 0) first = y * whole.W + x;
-            }
-        Assert.True(differing == 0, $"{differing} pixels differ, the first at ({first % whole.W}, {first / whole.W})");
-    }
-
-    /// <summary>The manual, its pages turned forward and back (text, pictures and the focus ring change), captured.</summary>
-    private static (Screenshot Shot, int X, int Y, int W, int H) AfterTurningPages(params string[] extra)
-    {
-        using var game = DesktopRunner.Start(null, new[] { "--scene", "Vesk_Manual", "--mute", "--size", "1280x720" }.Concat(extra).ToArray());
+        using var game = DesktopRunner.Start(null, new Dictionary<string, string?> { [RaylibRenderer.CheckVariable] = "1" }, null, "--scene", "Vesk", "--mute");
         game.WaitForFirstFrame();
-        Thread.Sleep(800);
-        foreach (var key in new[] { "Right", "Right", "Right", "Left", "Right" })
+        Thread.Sleep(2500);
+        game.Key("b");
+        for (int i = 0; i < 24; i++)
         {
-            game.Key(key);
-            Thread.Sleep(500);
+            game.Key(i % 3 == 0 ? "Down" : "Up");
+            Thread.Sleep(150);
         }
-        Thread.Sleep(1500);
-        var (x, y, w, h) = game.WindowGeometry;
-        return (DesktopRunner.Capture(), x, y, w, h);
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
+        var log = game.Log;
+        Assert.DoesNotContain("partial redraw differs", log);
+        var check = Regex.Match(log, @"redraw check: (\d+) partial frames compared");
+        Assert.True(check.Success, log);
+        Assert.True(int.Parse(check.Groups[1].Value) >= 30, check.Value);
     }
 }
