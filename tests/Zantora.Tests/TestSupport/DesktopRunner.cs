@@ -44,6 +44,9 @@ public sealed class DesktopRunner : IDisposable
     /// The game's own build output for the configuration these tests were built in
     /// (src/Zantora.Launcher/bin/&lt;Configuration&gt;/net10.0/Zantora.dll), found from the test folder.
     /// </summary>
+    /// <summary>Names a published program (an executable) that the tests start instead of the build output.</summary>
+    public const string PublishedProgramVariable = "ZANTORA_TEST_PROGRAM";
+
     public static string? ProgramDll
     {
         get
@@ -90,10 +93,12 @@ public sealed class DesktopRunner : IDisposable
     private static DesktopRunner Start(string? dataFolder, bool passDataDir, string[] args,
         IReadOnlyDictionary<string, string?>? environment = null, string? programDll = null)
     {
+        // A published program (the release build) can stand in for the build output.
+        var published = programDll == null ? Environment.GetEnvironmentVariable(PublishedProgramVariable) : null;
         var dll = programDll ?? ProgramDll ?? throw new InvalidOperationException("the game program has not been built (src/Zantora.Launcher/bin/…/Zantora.dll)");
         TempDir? own = dataFolder == null ? new TempDir("zantora-desktop") : null;
         var folder = dataFolder ?? own!.Path;
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(published) ? "dotnet" : published)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -102,7 +107,7 @@ public sealed class DesktopRunner : IDisposable
             // A data folder that is not a folder (a test of exactly that) cannot be the working directory.
             WorkingDirectory = Directory.Exists(folder) ? folder : Path.GetTempPath(),
         };
-        psi.ArgumentList.Add(dll);
+        if (string.IsNullOrEmpty(published)) psi.ArgumentList.Add(dll);
         if (passDataDir)
         {
             psi.ArgumentList.Add("--data-dir");
