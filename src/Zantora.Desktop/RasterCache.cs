@@ -93,7 +93,7 @@ internal sealed class RasterCache
         return h;
     }
 
-    public byte[]? TryLoad(string picture, int w, int h)
+    public PixelBuffer? TryLoad(string picture, int w, int h)
     {
         var file = FileFor(picture, w, h);
         if (file == null || !File.Exists(file)) return null;
@@ -104,14 +104,15 @@ internal sealed class RasterCache
             Span<byte> header = stackalloc byte[12];
             fs.ReadExactly(header);
             if (!header[..4].SequenceEqual(Magic) || BitConverter.ToInt32(header[4..]) != w || BitConverter.ToInt32(header[8..]) != h) return null;
-            var pixels = GC.AllocateUninitializedArray<byte>(w * h * 4);
-            fs.ReadExactly(pixels);
+            var pixels = new PixelBuffer(w * h * 4);
+            try { fs.ReadExactly(pixels.Span); }
+            catch { pixels.Dispose(); throw; }
             return pixels;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
-    public void Store(string picture, int w, int h, byte[] pixels)
+    public void Store(string picture, int w, int h, ReadOnlySpan<byte> pixels)
     {
         var file = FileFor(picture, w, h);
         if (file == null) return;

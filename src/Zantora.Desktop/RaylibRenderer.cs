@@ -76,7 +76,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private readonly FontAtlases fonts;
     private readonly RasterCache cache;
     // Pixels made ahead of the frame that draws them (on other threads), by picture file and size.
-    private readonly ConcurrentDictionary<(string File, int W, int H), byte[]> prepared = new();
+    private readonly ConcurrentDictionary<(string File, int W, int H), PixelBuffer> prepared = new();
     private int pendingJobs, finishedJobs;
 
     private List<Command> commands = new(), previous = new();
@@ -454,13 +454,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             }
             pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
             if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
-            cache.Store(sprite.File, w, h, pixels);
+            cache.Store(sprite.File, w, h, pixels.Span);
         }
         st.Pending.Remove((w, h));
         Texture2D texture;
-        fixed (byte* p = pixels)
+        using (pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = pixels.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -485,12 +485,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         {
             try
             {
-                var pixels = cache.TryLoad(file, w, h) ?? Rasterizer.Rasterize(file, w, h, out _);
-                if (pixels != null)
-                {
-                    cache.Store(file, w, h, pixels);
-                    prepared[(file, w, h)] = pixels;
-                }
+                var pixels = cache.TryLoad(file, w, h);
+                if (pixels == null && (pixels = Rasterizer.Rasterize(file, w, h, out _)) != null) cache.Store(file, w, h, pixels.Span);
+                if (pixels != null) Keep((file, w, h), pixels);
             }
             finally
             {
@@ -555,10 +552,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             if (pixels == null)
             {
                 pixels = Rasterizer.Rasterize(job.File, job.W, job.H, out _);
-                if (pixels != null) cache.Store(job.File, job.W, job.H, pixels);
+                if (pixels != null) cache.Store(job.File, job.W, job.H, pixels.Span);
                 rasterised = true;
             }
-            if (pixels != null) prepared[job] = pixels;
+            if (pixels != null) Keep(job, pixels);
         });
         // The parsed documents are dropped: a later size parses again, off the main thread.
         if (rasterised) svg?.Forget();
@@ -571,7 +568,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     /// </summary>
     public void WarmUpWhenNothingCached(string? anySvg)
     {
-        if (anySvg != null && cache.IsEmpty) Task.Run(() => Rasterizer.Rasterize(anySvg, 8, 8, out _));
+        if (anySvg != null && cache.IsEmpty) Task.Run(() => Rasterizer.Rasterize(anySvg, 8, 8, out _)?.Dispose());
+    }
+
+    /// <summary>Keeps pixels made ahead for the frame that draws them; pixels they replace are freed.</summary>
+    private void Keep((string File, int W, int H) key, PixelBuffer pixels)
+    {
+        // Replaced atomically: a buffer the frame has already taken out is never the one freed here.
+        PixelBuffer? replaced = null;
+        prepared.AddOrUpdate(key, _ => { replaced = null; return pixels; }, (_, old) => { replaced = old; return pixels; });
+        replaced?.Dispose();
     }
 
     /// <summary>Makes the glyphs of these texts ahead of the frame that draws them (any thread, before that frame).</summary>
@@ -595,6 +601,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             st.BySize.Clear();
             if (st.Png is Texture2D png) Raylib.UnloadTexture(png);
         }
+        foreach (var p in prepared.Values) p.Dispose();
+        prepared.Clear();
         if (canvasMade) Raylib.UnloadRenderTexture(canvas);
         if (checkWidth > 0) Raylib.UnloadRenderTexture(checkCanvas);
         if (checkRedraw) log.Info($"redraw check: {framesChecked} partial frames compared with whole ones, {framesDiffering} differed");

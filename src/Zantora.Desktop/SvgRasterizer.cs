@@ -7,7 +7,7 @@ namespace Zantora.Desktop;
 internal interface IFigureRasterizer : IDisposable
 {
     /// <summary>RGBA8888 pixels, unpremultiplied, or null when the file cannot be read.</summary>
-    byte[]? Rasterize(string file, int width, int height, out string? error);
+    PixelBuffer? Rasterize(string file, int width, int height, out string? error);
 
     /// <summary>Drops every parsed document (they are parsed again if needed).</summary>
     void Forget();
@@ -25,7 +25,7 @@ internal sealed class SvgRasterizer : IFigureRasterizer
     private readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
 
     /// <summary>RGBA8888 pixels, unpremultiplied, or null when the file cannot be read.</summary>
-    public byte[]? Rasterize(string file, int width, int height, out string? error)
+    public PixelBuffer? Rasterize(string file, int width, int height, out string? error)
     {
         Lazy<(SKSvg? Svg, string? Error)>? entry;
         lock (parsed)
@@ -36,23 +36,20 @@ internal sealed class SvgRasterizer : IFigureRasterizer
         if (picture == null) { error ??= "not a readable SVG"; return null; }
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
-        // Drawn straight into the array returned (no copy of the pixels afterwards).
-        var pixels = GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true);
+        // Drawn straight into the buffer returned (no copy of the pixels afterwards).
+        var pixels = new PixelBuffer(width * height * 4);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         unsafe
         {
-            fixed (byte* p = pixels)
-            {
-                using var bitmap = new SKBitmap();
-                bitmap.InstallPixels(info, (IntPtr)p, info.RowBytes);
-                using var canvas = new SKCanvas(bitmap);
-                canvas.Clear(SKColors.Transparent);
-                canvas.Scale(width / bounds.Width, height / bounds.Height);
-                canvas.Translate(-bounds.Left, -bounds.Top);
-                using var paint = new SKPaint { IsAntialias = true };
-                canvas.DrawPicture(picture, paint);
-                canvas.Flush();
-            }
+            using var bitmap = new SKBitmap();
+            bitmap.InstallPixels(info, (IntPtr)pixels.Pointer, info.RowBytes);
+            using var canvas = new SKCanvas(bitmap);
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / bounds.Width, height / bounds.Height);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            using var paint = new SKPaint { IsAntialias = true };
+            canvas.DrawPicture(picture, paint);
+            canvas.Flush();
         }
         return pixels;
     }
