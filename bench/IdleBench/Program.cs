@@ -3,25 +3,35 @@
 // 1280×720 and at 2560×1440; and the longest frame after a resize from one to the other. The game and the
 // empty window are published as the release is (Release, self-contained, ReadyToRun) and ended with
 // SIGTERM. Needs an X display of at least 2560×1440:
-//   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/IdleBench [-- seconds] [--no-publish]
+//   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/IdleBench [-- seconds] [--runs N] [--no-publish]
+// Each case runs N times (3 unless given), interleaved with the others; the medians are printed (a single
+// run's peak memory varies by some 10 MB on a shared machine).
 using System.Diagnostics;
 using Zantora.Bench;
 
-int seconds = args.FirstOrDefault(a => int.TryParse(a, out _)) is string n ? int.Parse(n) : 10;
+int runsAt = Array.IndexOf(args, "--runs");
+int runs = runsAt >= 0 && runsAt + 1 < args.Length && int.TryParse(args[runsAt + 1], out var r) ? Math.Max(1, r) : 3;
+int seconds = args.Where((a, i) => i != runsAt + 1 || runsAt < 0).FirstOrDefault(a => int.TryParse(a, out _)) is string n ? int.Parse(n) : 10;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("no DISPLAY: run under xvfb-run"); return 1; }
 if (!BenchPrograms.Publish(args.Contains("--no-publish"))) return 1;
 var cache = BenchPrograms.TempFolder("zantora-idle-cache");
 var data = BenchPrograms.TempFolder("zantora-idle-data");
 
-Console.WriteLine($"CPU as a share of one core over {seconds} s, and peak memory; the empty window draws a cleared frame at 60 fps");
+Console.WriteLine($"CPU as a share of one core over {seconds} s, and peak memory, medians of {runs} runs; the empty window draws a cleared frame at 60 fps");
 foreach (var size in new[] { "1280x720", "2560x1440" })
 {
-    var empty = Measure(BenchPrograms.Empty, new[] { "--size", size }, null);
     // A first run of each screen at this size fills the figure cache, as any earlier start would have.
     foreach (var scene in new[] { "PT_Title", "Vesk" }) Measure(BenchPrograms.Game, GameArgs(size, scene), null, warmUpOnly: true);
-    var title = Measure(BenchPrograms.Game, GameArgs(size, "PT_Title"), null);
-    var clock = Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), null);
-    var play = Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), PlayGameB);
+    var all = new List<(double Cpu, double PeakMb)>[4];
+    for (int k = 0; k < all.Length; k++) all[k] = new();
+    for (int run = 0; run < runs; run++)
+    {
+        all[0].Add(Measure(BenchPrograms.Empty, new[] { "--size", size }, null));
+        all[1].Add(Measure(BenchPrograms.Game, GameArgs(size, "PT_Title"), null));
+        all[2].Add(Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), null));
+        all[3].Add(Measure(BenchPrograms.Game, GameArgs(size, "Vesk"), PlayGameB));
+    }
+    var (empty, title, clock, play) = (Med(all[0]), Med(all[1]), Med(all[2]), Med(all[3]));
     Console.WriteLine($"{size}:");
     Console.WriteLine($"  empty window          CPU {empty.Cpu,5:0.0} %   peak {empty.PeakMb,5:0} MB");
     foreach (var (name, m) in new[] { ("title, idle", title), ("game screen, clock", clock), ("game screen, GAME B", play) })
@@ -30,6 +40,9 @@ foreach (var size in new[] { "1280x720", "2560x1440" })
 Console.WriteLine($"resize 1280x720 → 2560x1440 on the game screen: {Resize()}");
 foreach (var d in new[] { cache, data }) try { Directory.Delete(d, true); } catch (IOException) { }
 return 0;
+
+static (double Cpu, double PeakMb) Med(List<(double Cpu, double PeakMb)> v) =>
+    (BenchPrograms.Median(v.Select(x => x.Cpu).ToList()), BenchPrograms.Median(v.Select(x => x.PeakMb).ToList()));
 
 string[] GameArgs(string size, string scene) => new[] { "--data-dir", data, "--scene", scene, "--size", size };
 
