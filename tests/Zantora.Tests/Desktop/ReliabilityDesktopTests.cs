@@ -181,12 +181,7 @@ public sealed class ReliabilityDesktopTests
         // A sound device that takes everything (ALSA's null device), so the window library decodes the sounds itself.
         using var home = new TempDir("zantora-null-audio");
         home.Write(".asoundrc", "pcm.!default { type null }\n");
-        var env = new Dictionary<string, string?>
-        {
-            ["HOME"] = home.Path,
-            ["PULSE_SERVER"] = "unix:" + home.File("no-sound-server"),
-            ["PIPEWIRE_RUNTIME_DIR"] = null,
-        };
+        var env = DesktopRunner.SoundThroughAlsaOf(home);
         using var game = DesktopRunner.Start(null, env, program.Dll);
         game.WaitForFirstFrame();
         Thread.Sleep(1500); // the frames after the first, where a bad font used to bring the process down

@@ -42,12 +42,7 @@ public sealed class SoundHeadroomDesktopTests
               format "raw"
             }
             """);
-        var environment = new Dictionary<string, string?>
-        {
-            ["HOME"] = home.Path,
-            ["PULSE_SERVER"] = "unix:" + home.File("no-sound-server"),
-            ["PIPEWIRE_RUNTIME_DIR"] = null,
-        };
+        var environment = DesktopRunner.SoundThroughAlsaOf(home);
         long gameFrom;
         using (var game = DesktopRunner.Start(data.Path, environment))
         {

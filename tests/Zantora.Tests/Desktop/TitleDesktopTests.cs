@@ -35,12 +35,7 @@ public sealed class TitleDesktopTests
               format "raw"
             }
             """);
-        var environment = new Dictionary<string, string?>
-        {
-            ["HOME"] = home.Path,
-            ["PULSE_SERVER"] = "unix:" + home.File("no-sound-server"),
-            ["PIPEWIRE_RUNTIME_DIR"] = null,
-        };
+        var environment = DesktopRunner.SoundThroughAlsaOf(home);
         using var game = DesktopRunner.Start(null, environment);
         int window = game.WaitForWindow();
         game.WaitForFirstFrame();

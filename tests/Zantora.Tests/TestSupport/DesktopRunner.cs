@@ -44,6 +44,17 @@ public sealed class DesktopRunner : IDisposable
     /// The game's own build output for the configuration these tests were built in
     /// (src/Zantora.Launcher/bin/&lt;Configuration&gt;/net10.0/Zantora.dll), found from the test folder.
     /// </summary>
+    /// <summary>
+    /// The environment of a game whose sound goes to the ALSA device a home's .asoundrc defines: that home,
+    /// and no sound server (PulseAudio, PipeWire) that would take the sound before ALSA does.
+    /// </summary>
+    public static Dictionary<string, string?> SoundThroughAlsaOf(TempDir home) => new()
+    {
+        ["HOME"] = home.Path,
+        ["PULSE_SERVER"] = "unix:" + home.File("no-sound-server"),
+        ["PIPEWIRE_RUNTIME_DIR"] = null,
+    };
+
     /// <summary>Names a published program (an executable) that the tests start instead of the build output.</summary>
     public const string PublishedProgramVariable = "ZANTORA_TEST_PROGRAM";
 
