@@ -75,7 +75,7 @@ public sealed class DesktopHost : IDisposable
     {
         var platform = new DesktopPlatform(log);
         var renderer = new RaylibRenderer(options.FontFile, options.FullFontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
-        renderer.WarmUpWhenNothingCached(AnySvg(options.AssetRoot));
+        renderer.WarmUpWhenNothingCached(() => AnySvg(options.AssetRoot));
         var engine = new EngineBuilder
         {
             AssetRoot = options.AssetRoot,
@@ -198,7 +198,7 @@ public sealed class DesktopHost : IDisposable
                         firstDrawn = true;
                         StartupTimes.Mark("first frame");
                         log.Info($"start-up: {StartupTimes.Summary()}");
-                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - processStarted.GetAwaiter().GetResult()).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms)");
+                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - processStarted.GetAwaiter().GetResult()).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms, glyph atlases: {renderer.AtlasesMade.Ahead} made ahead, {renderer.AtlasesMade.Drawn} in the frame)");
                         if (options.ExitAfterFirstFrame) return 0;
                         // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

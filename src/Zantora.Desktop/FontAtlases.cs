@@ -134,6 +134,7 @@ internal sealed class FontAtlases : IDisposable
             atlas.Codepoints.UnionWith(made.Codepoints);
             cps = made.Codepoints;
             loaded = Upload(made);
+            FromAhead++;
         }
         else
         {
@@ -142,6 +143,7 @@ internal sealed class FontAtlases : IDisposable
             var problem = font.CheckCharacters(cps, size);
             if (problem != null) { UseBuiltIn(problem); return atlas; }
             loaded = MakeFont(font, size, cps);
+            MadeHere++;
         }
         if (loaded.GlyphCount == 0 || loaded.Texture.Id == 0)
         {
@@ -289,6 +291,10 @@ internal sealed class FontAtlases : IDisposable
         });
         PrepareMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
+
+    /// <summary>Atlases uploaded from glyphs made ahead, and atlases rasterised where they were drawn.</summary>
+    public int FromAhead { get; private set; }
+    public int MadeHere { get; private set; }
 
     /// <summary>Milliseconds spent making glyphs ahead of their frame (on worker threads).</summary>
     public double PrepareMilliseconds { get; private set; }

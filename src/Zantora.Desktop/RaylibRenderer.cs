@@ -566,9 +566,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     /// With nothing cached every figure of the first frame is rasterised: the SVG and drawing code is
     /// loaded and set going now with one small picture, beside the scene's loading, instead of after it.
     /// </summary>
-    public void WarmUpWhenNothingCached(string? anySvg)
+    public void WarmUpWhenNothingCached(Func<string?> anySvg)
     {
-        if (anySvg != null && cache.IsEmpty) Task.Run(() => Rasterizer.Rasterize(anySvg, 8, 8, out _)?.Dispose());
+        if (cache.IsEmpty && anySvg() is string file) Task.Run(() => Rasterizer.Rasterize(file, 8, 8, out _)?.Dispose());
     }
 
     /// <summary>Keeps pixels made ahead for the frame that draws them; pixels they replace are freed.</summary>
@@ -579,6 +579,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         prepared.AddOrUpdate(key, _ => { replaced = null; return pixels; }, (_, old) => { replaced = old; return pixels; });
         replaced?.Dispose();
     }
+
+    /// <summary>Glyph atlases the frames so far took from glyphs made ahead, and made themselves.</summary>
+    public (int Ahead, int Drawn) AtlasesMade => (fonts.FromAhead, fonts.MadeHere);
 
     /// <summary>Makes the glyphs of these texts ahead of the frame that draws them (any thread, before that frame).</summary>
     public void PrepareText(IEnumerable<(string Text, float Size)> runs) => fonts.Prepare(runs);

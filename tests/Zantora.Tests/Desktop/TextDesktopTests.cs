@@ -22,6 +22,18 @@ public sealed class TextDesktopTests
         Assert.True(dialogLarge < 0.75 * dialogSmall, $"the quit dialog's English and Japanese lines: edge share {dialogSmall:0.000} at 1280×720, {dialogLarge:0.000} at 2560×1440");
     }
 
+    [DesktopFact]
+    public void The_first_frames_glyphs_are_made_before_the_window_is_ready()
+    {
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
+        game.WaitForFirstFrame();
+        var line = System.Text.RegularExpressions.Regex.Match(game.Log, @"glyph atlases: (\d+) made ahead, (\d+) in the frame");
+        Assert.True(line.Success, game.Log);
+        int ahead = int.Parse(line.Groups[1].Value), drawn = int.Parse(line.Groups[2].Value);
+        // Every label's size is known ahead; only a text changed by a component's start may need its atlas again.
+        Assert.True(ahead >= 3 && drawn < ahead, line.Value);
+    }
+
     /// <summary>Edge share of the game screen's printed title, then of the quit dialog's two lines, from F12 pictures.</summary>
     private static (double Title, double Dialog) EdgeShares(int w, int h)
     {
