@@ -95,6 +95,8 @@ public sealed class OptionsDesktopTests
         return (brown / (double)all, dark / (double)all);
     }
 
+    private const double MinLit = 0.05;
+
     [DesktopFact]
     public void The_aged_lcd_look_switched_on_in_the_options_colours_the_game_panel()
     {
@@ -127,16 +129,17 @@ public sealed class OptionsDesktopTests
         WaitFor(game, () => Loads(game, "Vesk") == 1, "game screen");
 
         // The minutes digit is lit on the clock face: in the aged look it is brown, never the dark ink.
+        // Which digit it shows depends on the time: a "1" lights two segments, about a tenth of the rectangle.
         var digit = GameElement("Number_M0");
         var deadline = DateTime.UtcNow + Timeout;
         var inks = Inks(game, digit);
-        while (inks.Brown < 0.1 && DateTime.UtcNow < deadline)
+        while (inks.Brown < MinLit && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(250);
             inks = Inks(game, digit);
         }
         output.WriteLine($"minutes digit: {inks.Brown:P1} brown, {inks.Dark:P1} dark");
-        Assert.True(inks.Brown >= 0.1, $"the lit digit is not drawn in the aged colour ({inks.Brown:P1} brown)\n{game.Describe()}");
+        Assert.True(inks.Brown >= MinLit, $"the lit digit is not drawn in the aged colour ({inks.Brown:P1} brown)\n{game.Describe()}");
         Assert.True(inks.Dark < 0.01, $"the lit digit shows dark ink ({inks.Dark:P1})");
         Assert.Equal(1, StoredLcd(game));
     }
