@@ -51,14 +51,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         public TextRun Run;
 
         public readonly bool SameAs(in Command o) =>
-            Op == o.Op && Bounds.Equals(o.Bounds) && Tint.Equals(o.Tint) && Op switch
+            Op == o.Op && Same(Bounds, o.Bounds) && Same(Tint, o.Tint) && Op switch
             {
-                Op.Sprite => Texture.Id == o.Texture.Id && Source.Equals(o.Source) && Dest.Equals(o.Dest),
+                Op.Sprite => Texture.Id == o.Texture.Id && Same(Source, o.Source) && Same(Dest, o.Dest),
                 Op.Text => Run.Start == o.Run.Start && Run.Length == o.Run.Length && Run.X == o.Run.X && Run.Y == o.Run.Y && Run.Size == o.Run.Size
                            && (ReferenceEquals(Run.Text, o.Run.Text) || Run.Text.AsSpan(Run.Start, Run.Length).SequenceEqual(o.Run.Text.AsSpan(o.Run.Start, o.Run.Length))),
                 _ => true,
             };
     }
+
+    // Raylib's rectangle and colour have only Equals(object): comparing through it boxes both, and a
+    // frame compares every drawing call with the last frame's.
+    private static bool Same(in Rectangle a, in Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+    private static bool Same(in RColor a, in RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private readonly Log log;
     // Made at the first figure missing from the cache: a start with every figure cached loads no SVG code
@@ -147,7 +152,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             history.Clear();
         }
         var c = ToRaylib(clearColour with { A = 1 });
-        if (!c.Equals(clear)) { clear = c; everything = true; }
+        if (!Same(c, clear)) { clear = c; everything = true; }
         fonts.NextFrame();
         metricsAtBegin = fonts.MetricsVersion;
         (previous, commands) = (commands, previous);
@@ -303,7 +308,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             if (i < n && j < m)
             {
                 if (commands[i].SameAs(previous[j])) { i++; j++; continue; }
-                if (commands[i].Op == previous[j].Op && commands[i].Bounds.Equals(previous[j].Bounds))
+                if (commands[i].Op == previous[j].Op && Same(commands[i].Bounds, previous[j].Bounds))
                 {
                     AddDamage(commands[i].Bounds);
                     i++; j++;
