@@ -24,17 +24,21 @@ internal static unsafe class BackBufferAge
     /// </summary>
     public static bool CanCopyRegions
     {
-        get { if (!tried) Open(); return copySubBuffer != null && !copyFailed; }
+        get { if (!tried) Open(); return copySubBuffer != null && !copyFailed && !swapsOnly; }
     }
 
-    // Set when the window system refused a region copy: every frame is swapped whole from then on.
+    /// <summary>Set to 1 (by tests) to swap whole frames as where region copies are missing, with a kept picture of the window's own.</summary>
+    public const string SwapsOnlyVariable = "ZANTORA_SWAPS_ONLY";
+    private static readonly bool swapsOnly = Environment.GetEnvironmentVariable(SwapsOnlyVariable) == "1";
+
+    // Set when the window system reported an error: every frame is swapped whole from then on.
     private static volatile bool copyFailed;
     private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> previousHandler;
 
     /// <summary>
-    /// An X protocol error would end the process by default; one caused by a region copy (a buffer of
-    /// another size, a window system that cannot do it) turns region copies off instead. Others go on
-    /// to the handler that was there before.
+    /// An X protocol error would end the process by default; any error (most likely a region copy the
+    /// window system cannot do: a buffer of another size) turns region copies off instead, the safe way
+    /// to draw.
     /// </summary>
     [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static int OnXError(IntPtr display, IntPtr error)

@@ -94,7 +94,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private bool copying;
     private long lastWhole;
     private RenderTexture2D canvas;
-    private bool canvasMade, composed, everything = true;
+    private bool canvasMade, sized, composed, everything = true;
     private int width, height;
     private RColor clear;
     private long frame;
@@ -137,14 +137,13 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     public void BeginFrame(int windowWidth, int windowHeight, EColor clearColour)
     {
         frame++;
-        if (windowWidth != width || windowHeight != height || !canvasMade)
+        if (windowWidth != width || windowHeight != height || !sized)
         {
             width = windowWidth;
             height = windowHeight;
-            if (canvasMade) Raylib.UnloadRenderTexture(canvas);
-            canvas = LoadColorTarget(width, height);
-            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
-            canvasMade = true;
+            sized = true;
+            // The kept picture, where there is one, is made at the new size when it is next needed.
+            DropCanvas();
             everything = true;
             // The window system learns the new size of the window's buffers at a swap: a few frames are
             // swapped whole before regions are copied again.
@@ -180,42 +179,61 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     {
         if (composed) return;
         composed = true;
+        // Where regions of the back buffer can be put on the window without a swap, the back buffer always
+        // holds the last frame: it is the kept picture, and what changed is drawn straight into it (no
+        // second window-sized picture: 14 MB at 2560×1440). Elsewhere a picture of its own is kept.
+        bool direct = BackBufferAge.CanCopyRegions;
+        if (direct) DropCanvas();
+        else if (!canvasMade)
+        {
+            canvas = LoadColorTarget(width, height);
+            Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
+            canvasMade = true;
+            everything = true;
+        }
+        copyRegions = direct && swapWhole == 0;
+        // A back buffer just swapped holds no known frame: all of it is drawn, until regions are copied.
+        if (direct && (!copyRegions || !copying)) everything = true;
         FindDamage();
+        bool whole = damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height;
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+            DrawDamage();
+            if (checkRedraw && damage.Count > 0 && !whole) CheckAgainstWhole();
+            if (swapWhole > 0) swapWhole--;
+            // Now and then the whole window is put again, for a window system that lost what it showed (uncovered).
+            bool refresh = copyRegions && frame - lastWhole > 600;
+            presented.Clear();
+            if (whole || refresh) { presented.Add(new Rectangle(0, 0, width, height)); lastWhole = frame; }
+            else presented.AddRange(damage);
+            copying = copyRegions;
+            return;
+        }
         if (damage.Count > 0)
         {
             Raylib.BeginTextureMode(canvas);
-            foreach (var r in damage)
-            {
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-                Raylib.ClearBackground(clear);
-                for (int i = 0; i < commands.Count; i++)
-                    if (Raylib.CheckCollisionRecs(commands[i].Bounds, r)) Execute(commands[i]);
-                Raylib.EndScissorMode();
-            }
+            DrawDamage();
             Raylib.EndTextureMode();
-            if (checkRedraw && !(damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height)) CheckAgainstWhole();
+            if (checkRedraw && !whole) CheckAgainstWhole();
         }
         Raylib.BeginDrawing();
         // The kept picture is opaque: it replaces the screen's pixels (no blending). A back buffer that
         // still holds an earlier frame needs only what changed since; any other gets the whole picture.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        copyRegions = BackBufferAge.CanCopyRegions && swapWhole == 0;
         if (swapWhole > 0) swapWhole--;
-        int age = copyRegions ? 1 : BackBufferAge.Query();
-        // Now and then the whole window is put again, for a window system that lost what it showed (uncovered).
-        bool refresh = copyRegions && frame - lastWhole > 600;
-        // The first frame of region copies puts everything, so the back buffer holds all of it from then on.
-        bool whole = refresh || copyRegions && !copying || !copyRegions && swapWhole > 0 || age < 1 || age > history.Count + 1 || damage.Count == 1 && damage[0].Width >= width && damage[0].Height >= height;
+        int age = BackBufferAge.Query();
+        bool all = swapWhole > 0 || age < 1 || age > history.Count + 1 || whole;
         presented.Clear();
-        if (whole) { presented.Add(new Rectangle(0, 0, width, height)); lastWhole = frame; }
+        if (all) { presented.Add(new Rectangle(0, 0, width, height)); lastWhole = frame; }
         else
         {
             presented.AddRange(damage);
             for (int i = 0; i < age - 1; i++) presented.AddRange(history[i]);
         }
         foreach (var r in presented) Put(r);
-        copying = copyRegions;
+        copying = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         // The oldest entry's list is reused for the newest, so a drawn frame allocates nothing here.
@@ -224,6 +242,26 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         else kept = new List<Rectangle>();
         kept.AddRange(damage);
         history.Insert(0, kept);
+    }
+
+    /// <summary>Draws the damaged regions again, each from a clear background, into the bound target.</summary>
+    private void DrawDamage()
+    {
+        foreach (var r in damage)
+        {
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            Raylib.ClearBackground(clear);
+            for (int i = 0; i < commands.Count; i++)
+                if (Raylib.CheckCollisionRecs(commands[i].Bounds, r)) Execute(commands[i]);
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private void DropCanvas()
+    {
+        if (!canvasMade) return;
+        Raylib.UnloadRenderTexture(canvas);
+        canvasMade = false;
     }
 
     /// <summary>
@@ -265,21 +303,36 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         Raylib.ClearBackground(clear);
         for (int i = 0; i < commands.Count; i++) Execute(commands[i]);
         Raylib.EndTextureMode();
-        var kept = Raylib.LoadImageFromTexture(canvas.Texture);
         var whole = Raylib.LoadImageFromTexture(checkCanvas.Texture);
         framesChecked++;
-        var a = new ReadOnlySpan<byte>(kept.Data, width * height * 4);
-        var b = new ReadOnlySpan<byte>(whole.Data, width * height * 4);
-        for (int i = 0; i < a.Length; i += 4)
+        // Both pictures are read bottom row first (GL's order); a frame read from the window comes top first.
+        Func<int, int, (byte R, byte G, byte B)> kept;
+        Raylib_cs.Image keptImage = default;
+        if (canvasMade)
         {
-            int d = Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]);
+            keptImage = Raylib.LoadImageFromTexture(canvas.Texture);
+            var data = (byte*)keptImage.Data;
+            int w = width;
+            kept = (x, row) => { int k = (row * w + x) * 4; return (data[k], data[k + 1], data[k + 2]); };
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            var screen = readback.Read(width, height);
+            int h = height;
+            kept = (x, row) => screen.Pixel(x, h - 1 - row);
+        }
+        var b = new ReadOnlySpan<byte>(whole.Data, width * height * 4);
+        for (int i = 0; i < b.Length; i += 4)
+        {
+            int x = i / 4 % width, row = i / 4 / width;
+            var a = kept(x, row);
+            int d = Math.Abs(a.R - b[i]) + Math.Abs(a.G - b[i + 1]) + Math.Abs(a.B - b[i + 2]);
             if (d <= 6) continue;
-            // Render textures are stored upside down.
-            int x = i / 4 % width, y = height - 1 - i / 4 / width;
-            if (framesDiffering++ < 5) log.Warning($"partial redraw differs from the whole frame at ({x}, {y}) in frame {frame}");
+            if (framesDiffering++ < 5) log.Warning($"partial redraw differs from the whole frame at ({x}, {height - 1 - row}) in frame {frame}");
             break;
         }
-        Raylib.UnloadImage(kept);
+        if (canvasMade) Raylib.UnloadImage(keptImage);
         Raylib.UnloadImage(whole);
     }
 

@@ -5,7 +5,9 @@ using Zantora.Tests.TestSupport;
 namespace Zantora.Tests.Desktop;
 
 /// <summary>
-/// Only the regions that changed are drawn again, into the kept picture of the window. With the renderer's
+/// Only the regions that changed are drawn again, into the kept picture of the window: the back buffer
+/// itself where regions of it can be put on the window, a picture of its own where frames are swapped
+/// whole (as on window systems without region copies). With the renderer's
 /// check on, every such partial frame is compared with the whole frame drawn afresh: in clock mode (the
 /// colon's fades) and in a game of GAME B (figures lit and unlit all over the panel, pressed keys) no
 /// partial frame may differ.
@@ -13,10 +15,13 @@ namespace Zantora.Tests.Desktop;
 [Collection(DesktopCollection.Name)]
 public sealed class RedrawDesktopTests
 {
-    [DesktopFact]
-    public void Every_partial_frame_in_clock_mode_and_in_play_matches_the_whole_frame()
+    [DesktopTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_partial_frame_in_clock_mode_and_in_play_matches_the_whole_frame(bool swapsOnly)
     {
-        using var game = DesktopRunner.Start(null, new Dictionary<string, string?> { [RaylibRenderer.CheckVariable] = "1" }, null, "--scene", "Vesk", "--mute");
+        var env = new Dictionary<string, string?> { [RaylibRenderer.CheckVariable] = "1", [BackBufferAge.SwapsOnlyVariable] = swapsOnly ? "1" : null };
+        using var game = DesktopRunner.Start(null, env, null, "--scene", "Vesk", "--mute");
         game.WaitForFirstFrame();
         Thread.Sleep(2500);
         game.Key("b");
