@@ -1,3 +1,4 @@
+using System.IO.Compression;
 using System.Text;
 
 namespace Zantora.Desktop;
@@ -6,11 +7,13 @@ namespace Zantora.Desktop;
 /// Keeps rasterised figures on disk, keyed by the picture file (path, size, time) and the pixel size, so
 /// a later start at the same window size draws its first frame without parsing any SVG. The folder is
 /// kept under its size limit at start and while the game runs (every window size adds a set). Loads and
-/// stores may run on several threads at once.
+/// stores may run on several threads at once. The pixels are stored compressed: figures are mostly flat
+/// colour and empty space (the body at 2560×1440 is 14 MB of pixels and about 300 KB stored), so the sets
+/// of every screen at the common window sizes fit well under the limit.
 /// </summary>
 internal sealed class RasterCache
 {
-    private static ReadOnlySpan<byte> Magic => "ZRC1"u8;
+    private static ReadOnlySpan<byte> Magic => "ZRC2"u8;
     private readonly string? folder;
     private long bytes; // the size of the folder's figures, as far as this run knows
 
@@ -97,19 +100,26 @@ internal sealed class RasterCache
     {
         var file = FileFor(picture, w, h);
         if (file == null || !File.Exists(file)) return null;
+        PixelBuffer? pixels = null;
         try
         {
             using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-            if (fs.Length != 12 + (long)w * h * 4) return null;
             Span<byte> header = stackalloc byte[12];
             fs.ReadExactly(header);
             if (!header[..4].SequenceEqual(Magic) || BitConverter.ToInt32(header[4..]) != w || BitConverter.ToInt32(header[8..]) != h) return null;
-            var pixels = new PixelBuffer(w * h * 4);
-            try { fs.ReadExactly(pixels.Span); }
-            catch { pixels.Dispose(); throw; }
+            pixels = new PixelBuffer(w * h * 4);
+            using var z = new ZLibStream(fs, CompressionMode.Decompress);
+            z.ReadExactly(pixels.Span);
+            // Reading on to the end checks the stored checksum; a longer stream is not this figure.
+            if (z.Read(header) != 0) { pixels.Dispose(); return null; }
             return pixels;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // A file cut short or damaged is only a figure to rasterise again.
+            pixels?.Dispose();
+            return null;
+        }
     }
 
     public void Store(string picture, int w, int h, ReadOnlySpan<byte> pixels)
@@ -124,13 +134,15 @@ internal sealed class RasterCache
                 fs.Write(Magic);
                 fs.Write(BitConverter.GetBytes(w));
                 fs.Write(BitConverter.GetBytes(h));
-                fs.Write(pixels);
+                using var z = new ZLibStream(fs, CompressionLevel.Fastest, leaveOpen: true);
+                z.Write(pixels);
             }
+            long written = new FileInfo(tmp).Length;
             lock (gate)
             {
                 long replaced = File.Exists(file) ? new FileInfo(file).Length : 0;
                 File.Move(tmp, file, overwrite: true);
-                bytes += 12 + pixels.Length - replaced;
+                bytes += written - replaced;
                 if (bytes > maxBytes) bytes = Prune(folder!);
             }
         }

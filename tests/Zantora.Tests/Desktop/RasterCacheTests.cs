@@ -9,23 +9,70 @@ public sealed class RasterCacheTests : IDisposable
     private readonly TempDir dir = new("zantora-cache");
     public void Dispose() => dir.Dispose();
 
-    private long CacheBytes(string folder) => new DirectoryInfo(folder).GetFiles("*.rgba").Sum(f => f.Length);
+    private string Folder => Path.Combine(dir.Path, "figures");
+    private long CacheBytes() => new DirectoryInfo(Folder).GetFiles("*.rgba").Sum(f => f.Length);
+
+    private static byte[] Noise(int length, int seed)
+    {
+        var pixels = new byte[length];
+        new Random(seed).NextBytes(pixels);
+        return pixels;
+    }
 
     [Fact]
     public void Figures_for_new_window_sizes_never_grow_the_cache_past_its_limit_while_the_game_runs()
     {
         var picture = dir.Write("Figure.svg", "<svg/>");
-        var folder = Path.Combine(dir.Path, "figures");
         const long limit = 200_000;
-        var cache = new RasterCache(folder, limit);
-        // A resize every step: each window size stores the figure at a new pixel size (about 40 KB).
+        var cache = new RasterCache(Folder, limit);
+        // A resize every step: each window size stores the figure at a new pixel size (about 40 KB, noise
+        // that does not compress).
         for (int step = 0; step < 60; step++)
         {
             int w = 100 + step, h = 100;
-            cache.Store(picture, w, h, new byte[w * h * 4]);
-            Assert.True(CacheBytes(folder) <= limit, $"after {step + 1} sizes the cache holds {CacheBytes(folder)} bytes");
+            cache.Store(picture, w, h, Noise(w * h * 4, step));
+            Assert.True(CacheBytes() <= limit, $"after {step + 1} sizes the cache holds {CacheBytes()} bytes");
             Assert.NotNull(cache.TryLoad(picture, w, h)); // the size just drawn stays
         }
         Assert.Null(cache.TryLoad(picture, 100, 100));   // the oldest went
+    }
+
+    [Fact]
+    public void Window_sized_figures_of_both_screens_at_two_sizes_all_stay_cached()
+    {
+        // Mostly flat pictures, as the body, panel and title art are: eight of 2560×1440 would be 118 MB of pixels.
+        var cache = new RasterCache(Folder);
+        var pictures = Enumerable.Range(0, 8).Select(i => dir.Write($"Body{i}.svg", "<svg/>")).ToList();
+        var flat = new byte[2560 * 1440 * 4];
+        for (int i = 0; i < flat.Length; i += 4) (flat[i], flat[i + 1], flat[i + 2], flat[i + 3]) = (200, 30, 40, (byte)(i / 4 % 2560 < 40 ? 0 : 255));
+        foreach (var p in pictures) cache.Store(p, 2560, 1440, flat);
+        foreach (var p in pictures)
+        {
+            using var back = cache.TryLoad(p, 2560, 1440);
+            Assert.NotNull(back);
+            Assert.True(back!.Span.SequenceEqual(flat), $"{Path.GetFileName(p)} came back changed");
+        }
+    }
+
+    public static TheoryData<string> Damages => new() { "cut short", "a byte changed", "empty" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_figure_file_is_only_a_figure_to_make_again(string damage)
+    {
+        var picture = dir.Write("Figure.svg", "<svg/>");
+        var cache = new RasterCache(Folder);
+        cache.Store(picture, 64, 32, Noise(64 * 32 * 4, 1));
+        var file = new DirectoryInfo(Folder).GetFiles("*.rgba").Single().FullName;
+        var bytes = File.ReadAllBytes(file);
+        switch (damage)
+        {
+            case "cut short": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "a byte changed": bytes[bytes.Length / 2] ^= 0x5A; break;
+            default: bytes = Array.Empty<byte>(); break;
+        }
+        File.WriteAllBytes(file, bytes);
+        Assert.Null(cache.TryLoad(picture, 64, 32));
+        Assert.Null(cache.TryLoad(picture, 32, 64)); // and never read at another size
     }
 }
