@@ -492,7 +492,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             }
             return st.Png;
         }
-        int w = PixelSize(rect.W), h = PixelSize(rect.H);
+        int w = PixelSize(sprite, rect.W), h = PixelSize(sprite, rect.H);
         if (st.BySize.TryGetValue((w, h), out var known)) { known.LastUsed = frame; return known.Texture; }
         var started = Stopwatch.GetTimestamp();
         if (!prepared.TryRemove((sprite.File, w, h), out var pixels))
@@ -522,6 +522,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // A texture drawn scaled (a stand-in after a resize, a picture rasterised smaller) must not blend
+        // its opposite edge into this one.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         RasterMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         TexturesCreated++;
         st.BySize[(w, h)] = new SizedTexture { Texture = texture, LastUsed = frame };
@@ -592,7 +595,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     /// <summary>Reads the font ahead of the first text (it may run on another thread).</summary>
     public void OpenFont() => fonts.Open();
 
-    private static int PixelSize(float v) => Math.Max(1, (int)MathF.Round(v));
+    private static int PixelSize(Sprite sprite, float v) => Math.Max(1, (int)MathF.Round(v * sprite.RasterScale));
 
     /// <summary>
     /// Makes the pixels of these pictures at their drawn sizes, from the figure cache or the SVG, on
@@ -601,7 +604,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
     {
         var started = Stopwatch.GetTimestamp();
-        var jobs = pictures.Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.File, W: PixelSize(p.Rect.W), H: PixelSize(p.Rect.H)))
+        var jobs = pictures.Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.File, W: PixelSize(p.Sprite, p.Rect.W), H: PixelSize(p.Sprite, p.Rect.H)))
             .Distinct().OrderByDescending(j => (long)j.W * j.H).ToList();
         bool rasterised = false;
         Parallel.ForEach(jobs, job =>

@@ -44,7 +44,8 @@ static class Art
         Out.Picture("Image/Vesk/Body.svg", L.RefW, L.RefH, Body());
         Out.Picture("Image/Vesk/LcdBack.svg", L.Lcd.W, L.Lcd.H, LcdBack());
         Out.Picture("Image/Vesk/Hanshaban.svg", L.Lcd.W, L.Lcd.H, Hanshaban());
-        Out.Picture("Image/Vesk/Glass.svg", L.Lcd.W, L.Lcd.H, Glass());
+        // The glass is two soft gradients: a quarter of the pixels, scaled up, looks the same.
+        Out.Picture("Image/Vesk/Glass.svg", L.Lcd.W, L.Lcd.H, Glass(), rasterScale: 0.25f);
         Out.Picture("Image/Vesk/Key_Up.svg", 110, 110, PlayerKey(up: true));
         Out.Picture("Image/Vesk/Key_Down.svg", 110, 110, PlayerKey(up: false));
         Out.Picture("Image/Vesk/Key_Game.svg", 92, 56, GameKey());

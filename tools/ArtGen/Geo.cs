@@ -249,9 +249,11 @@ static class Out
     }
 
     /// <summary>A colour picture; body is the SVG markup inside the root element.</summary>
-    public static void Picture(string rel, float w, float h, string body)
+    /// <summary>Writes a picture; a smooth one (gradients only) may be rasterised at a share of its drawn size.</summary>
+    public static void Picture(string rel, float w, float h, string body, float rasterScale = 1)
     {
-        string svg = $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{F(w)}\" height=\"{F(h)}\" viewBox=\"0 0 {F(w)} {F(h)}\">\n{body}</svg>\n";
+        string scale = rasterScale == 1 ? "" : $" data-raster-scale=\"{F(rasterScale)}\"";
+        string svg = $"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{F(w)}\" height=\"{F(h)}\" viewBox=\"0 0 {F(w)} {F(h)}\"{scale}>\n{body}</svg>\n";
         Write(rel, svg);
     }
 

@@ -53,9 +53,9 @@ public sealed class ResourceLoader
         if (file == null) ReportMissing("sprite", path);
         else
         {
-            var size = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? SvgSize(file) : PngSize(file);
+            var size = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? SvgSize(file) : PngSize(file) is { } png ? (png.w, png.h, 1f) : null;
             if (size == null) { if (reported.Add("bad:" + path)) log.Warning($"sprite resource cannot be read: {path}"); }
-            else sprite = new Sprite(path, file, size.Value.w, size.Value.h);
+            else sprite = new Sprite(path, file, size.Value.w, size.Value.h) { RasterScale = size.Value.scale };
         }
         sprites[path] = sprite;
         return sprite;
@@ -77,7 +77,7 @@ public sealed class ResourceLoader
     /// <summary>Every sprite loaded so far, for the backend to prepare textures.</summary>
     public IEnumerable<Sprite> LoadedSprites => sprites.Values.Where(s => s != null)!;
 
-    private static (float w, float h)? SvgSize(string file)
+    private static (float w, float h, float scale)? SvgSize(string file)
     {
         try
         {
@@ -86,21 +86,27 @@ public sealed class ResourceLoader
             {
                 if (reader.NodeType != XmlNodeType.Element) continue;
                 if (reader.LocalName != "svg") return null;
+                float scale = RasterScale(reader.GetAttribute("data-raster-scale"));
                 var vb = reader.GetAttribute("viewBox");
                 if (vb != null)
                 {
                     var parts = vb.Split(new[] { ' ', ',' }, StringSplitOptions.RemoveEmptyEntries);
                     if (parts.Length == 4 && float.TryParse(parts[2], System.Globalization.CultureInfo.InvariantCulture, out var w)
-                        && float.TryParse(parts[3], System.Globalization.CultureInfo.InvariantCulture, out var h)) return (w, h);
+                        && float.TryParse(parts[3], System.Globalization.CultureInfo.InvariantCulture, out var h)) return (w, h, scale);
                 }
                 float W = ParseLength(reader.GetAttribute("width")), H = ParseLength(reader.GetAttribute("height"));
-                return W > 0 && H > 0 ? (W, H) : (100, 100);
+                return W > 0 && H > 0 ? (W, H, scale) : (100, 100, scale);
             }
         }
         catch (XmlException) { }
         catch (IOException) { }
         return null;
     }
+
+    // A smooth picture (gradients only) may ask to be rasterised smaller than it is drawn: between 1/16 and 1.
+    private static float RasterScale(string? s) =>
+        s != null && float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0
+            ? Math.Clamp(v, 1 / 16f, 1) : 1;
 
     private static float ParseLength(string? s)
     {

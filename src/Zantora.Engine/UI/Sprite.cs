@@ -19,6 +19,11 @@ public sealed class Sprite
     /// <summary>Natural size in picture units.</summary>
     public float Width { get; }
     public float Height { get; }
+    /// <summary>
+    /// The share of its drawn size a picture is rasterised at (1: every pixel; a smooth gradient such as
+    /// the panel's glass sheen asks for less and is scaled up, losing nothing visible and most of its memory).
+    /// </summary>
+    public float RasterScale { get; init; } = 1;
     /// <summary>Backend data (textures per raster size); opaque to the engine.</summary>
     public object? BackendData { get; set; }
 

@@ -25,6 +25,22 @@ public sealed class ResourceTests : IDisposable
         Assert.Same(sprite, loader.LoadSprite("Image/Number/0"));
     }
 
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData("0.25", 0.25f)]
+    [InlineData("0.01", 1 / 16f)]
+    [InlineData("4", 1f)]
+    [InlineData("0", 1f)]
+    [InlineData("-1", 1f)]
+    [InlineData("a quarter", 1f)]
+    public void A_smooth_picture_may_ask_to_be_rasterised_at_a_share_of_its_size(string? asked, float scale)
+    {
+        var attribute = asked == null ? "" : $" data-raster-scale=\"{asked}\"";
+        fx.Assets.Write("Image/Glass.svg", $"<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 40 60\"{attribute}><rect width=\"40\" height=\"60\"/></svg>");
+        var sprite = new ResourceLoader(fx.Assets.Path, new Log(null, toStderr: false)).LoadSprite("Image/Glass");
+        Assert.Equal((40f, 60f, scale), (sprite!.Width, sprite.Height, sprite.RasterScale));
+    }
+
     [Fact]
     public void A_missing_sprite_is_logged_once_and_leaves_the_image_as_it_was()
     {
