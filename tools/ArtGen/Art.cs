@@ -43,6 +43,10 @@ static class Art
 
         Out.Picture("Image/Vesk/Body.svg", L.RefW, L.RefH, Body());
         Out.Picture("Image/Vesk/LcdBack.svg", L.Lcd.W, L.Lcd.H, LcdBack());
+        // The game screen draws the body with the panel's printed background in it: one window-sized
+        // texture instead of that and a panel-sized one on top (5.5 MB less at 2560x1440).
+        Out.Picture("Image/Vesk/BodyWithBack.svg", L.RefW, L.RefH,
+            Mk.Embed("Image/Vesk/Body.svg", "b") + Mk.Group($"translate({F(L.Lcd.X)},{F(L.Lcd.Y)})", Mk.Embed("Image/Vesk/LcdBack.svg", "l")));
         Out.Picture("Image/Vesk/Hanshaban.svg", L.Lcd.W, L.Lcd.H, Hanshaban());
         // The glass is two soft gradients: a quarter of the pixels, scaled up, looks the same.
         Out.Picture("Image/Vesk/Glass.svg", L.Lcd.W, L.Lcd.H, Glass(), rasterScale: 0.25f);

@@ -110,7 +110,9 @@ public sealed class VeskScene : ISceneSource
     {
         foreach (var e in elements)
         {
-            yield return Build(e);
+            // The panel's printed background is part of the body's picture on this screen.
+            if (e.Name == "Body") yield return Build(e with { Sprite = "Image/Vesk/BodyWithBack" });
+            else if (e.Name != "LcdBack") yield return Build(e);
             if (e.Name != "LcdBack") continue;
             var shadows = new Obj("Shadows", Rect.Stretch);
             foreach (var s in elements.Where(x => x.Kind is "segment" or "seglabel"))
