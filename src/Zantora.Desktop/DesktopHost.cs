@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
         engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
+        renderer.KnownSprites = () => engine.Resources.LoadedSprites;
         if (options.Mute) log.Info("started muted");
         IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder);
         platform.GameServices = services;

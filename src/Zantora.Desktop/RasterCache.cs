@@ -96,6 +96,9 @@ internal sealed class RasterCache
         return h;
     }
 
+    /// <summary>Whether a figure of this size is stored (its contents are checked only when loaded).</summary>
+    public bool Has(string picture, int w, int h) => FileFor(picture, w, h) is { } file && File.Exists(file);
+
     public PixelBuffer? TryLoad(string picture, int w, int h)
     {
         var file = FileFor(picture, w, h);

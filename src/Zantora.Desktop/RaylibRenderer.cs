@@ -30,8 +30,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         public long LastUsed;
     }
 
-    private sealed class SpriteTextures
+    private sealed class SpriteTextures(Sprite sprite)
     {
+        public readonly Sprite Sprite = sprite;
         public readonly Dictionary<(int W, int H), SizedTexture> BySize = new();
         public readonly HashSet<(int W, int H)> Pending = new();
         public Texture2D? Png;
@@ -476,7 +477,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     {
         if (sprite.BackendData is not SpriteTextures st)
         {
-            st = new SpriteTextures();
+            st = new SpriteTextures(sprite);
             sprite.BackendData = st;
             all.Add(st);
         }
@@ -511,6 +512,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
                 return Stand_in(st, w, h);
             }
             pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
+            rasterised = true;
             if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
             cache.Store(sprite.File, w, h, pixels.Span);
         }
@@ -547,7 +549,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             try
             {
                 var pixels = cache.TryLoad(file, w, h);
-                if (pixels == null && (pixels = Rasterizer.Rasterize(file, w, h, out _)) != null) cache.Store(file, w, h, pixels.Span);
+                if (pixels == null)
+                {
+                    rasterised = true;
+                    if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null) cache.Store(file, w, h, pixels.Span);
+                }
                 if (pixels != null) Keep((file, w, h), pixels);
             }
             finally
@@ -565,7 +571,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         {
             WantsRedraw = true;
             // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
-            if (Volatile.Read(ref pendingJobs) == 0) svg?.Forget();
+            if (Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0) svg?.Forget();
         }
     }
 
@@ -576,6 +582,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     private void DropUnusedTextures()
     {
         if (frame % 30 != 0) return;
+        FillCacheWithAlternatives();
         foreach (var st in all)
         {
             if (st.Pending.Count > 0 || st.BySize.Count < 2) continue;
@@ -592,6 +599,55 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         }
     }
 
+    /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
+    public Func<IEnumerable<Sprite>>? KnownSprites { get; set; }
+
+    // Set when a figure had to be rasterised (the SVG code is loaded and running anyway).
+    private volatile bool rasterised;
+    private int filling;
+
+    /// <summary>
+    /// A figure's picture may be swapped for another of the same natural size (the digits, the
+    /// characters' variants), drawn in the same place. Once a figure had to be rasterised, those not yet
+    /// cached at the sizes drawn now are made for the cache on a thread of their own, so a later start
+    /// that shows one (a new digit on the clock) finds it there instead of loading the SVG code for it.
+    /// </summary>
+    private void FillCacheWithAlternatives()
+    {
+        if (!rasterised || KnownSprites == null || Volatile.Read(ref pendingJobs) > 0 || Volatile.Read(ref filling) > 0) return;
+        rasterised = false;
+        var jobs = new List<(string File, int W, int H)>();
+        var known = KnownSprites().Where(k => k.IsSvg).ToList();
+        foreach (var st in all)
+            foreach (var (size, t) in st.BySize)
+            {
+                if (frame - t.LastUsed > 30) continue;
+                foreach (var k in known)
+                    if (k.File != st.Sprite.File && k.Width == st.Sprite.Width && k.Height == st.Sprite.Height && k.RasterScale == st.Sprite.RasterScale
+                        && !cache.Has(k.File, size.W, size.H) && !jobs.Contains((k.File, size.W, size.H)))
+                        jobs.Add((k.File, size.W, size.H));
+            }
+        if (jobs.Count == 0) return;
+        Interlocked.Increment(ref filling);
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                foreach (var (file, w, h) in jobs)
+                    using (var pixels = Rasterizer.Rasterize(file, w, h, out _))
+                        if (pixels != null) cache.Store(file, w, h, pixels.Span);
+            }
+            catch (Exception e) { log.Warning($"figures for the cache could not be made ({e.Message})"); }
+            finally
+            {
+                Interlocked.Decrement(ref filling);
+                Interlocked.Increment(ref finishedJobs); // the next poll drops the parsed documents
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "figure cache" };
+        worker.Start();
+        log.Info($"making {jobs.Count} figures that may be shown at this size for the cache");
+    }
+
     /// <summary>Reads the font ahead of the first text (it may run on another thread).</summary>
     public void OpenFont() => fonts.Open();
 
@@ -606,7 +662,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         var started = Stopwatch.GetTimestamp();
         var jobs = pictures.Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.File, W: PixelSize(p.Sprite, p.Rect.W), H: PixelSize(p.Sprite, p.Rect.H)))
             .Distinct().OrderByDescending(j => (long)j.W * j.H).ToList();
-        bool rasterised = false;
+        bool made = false;
         Parallel.ForEach(jobs, job =>
         {
             var pixels = cache.TryLoad(job.File, job.W, job.H);
@@ -614,12 +670,16 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             {
                 pixels = Rasterizer.Rasterize(job.File, job.W, job.H, out _);
                 if (pixels != null) cache.Store(job.File, job.W, job.H, pixels.Span);
-                rasterised = true;
+                made = true;
             }
             if (pixels != null) Keep(job, pixels);
         });
         // The parsed documents are dropped: a later size parses again, off the main thread.
-        if (rasterised) svg?.Forget();
+        if (made)
+        {
+            svg?.Forget();
+            rasterised = true;
+        }
         PrepareMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 

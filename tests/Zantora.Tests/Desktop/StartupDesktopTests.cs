@@ -50,6 +50,22 @@ public sealed class StartupDesktopTests
         }
     }
 
+    [DesktopFact]
+    public void A_first_start_caches_every_digit_the_clock_may_show_not_only_those_shown()
+    {
+        // The clock shows four digits; a later start that shows another must find it cached, not load the SVG code for it.
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--size", "1280x720", "--mute");
+        game.WaitForFirstFrame();
+        var digits = Enumerable.Range(0, 10).Select(d => Path.Combine(DesktopRunner.AssetRoot, "Image", "Number", $"{d}.svg")).ToList();
+        var cache = new Zantora.Desktop.RasterCache(game.FigureCache);
+        var deadline = DateTime.UtcNow + DrawTimeout;
+        // The game screen's digits are drawn 36×58 at 1280×720.
+        while (digits.Any(d => !cache.Has(d, 36, 58)) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
+        var missing = digits.Where(d => !cache.Has(d, 36, 58)).Select(Path.GetFileName).ToList();
+        Assert.True(missing.Count == 0, $"not cached: {string.Join(", ", missing)}\n{game.Describe()}");
+        Assert.Contains("for the cache", game.Log);
+    }
+
     [ProgramFact]
     public void Version_prints_the_version_and_exits_0()
     {

@@ -74,6 +74,20 @@ public sealed class DesktopRunner : IDisposable
         }
     }
 
+    /// <summary>The asset folder of the program the tests start (the published one where it stands in).</summary>
+    public static string AssetRoot
+    {
+        get
+        {
+            var published = Environment.GetEnvironmentVariable(PublishedProgramVariable);
+            var program = string.IsNullOrEmpty(published) ? ProgramDll! : published;
+            return Path.Combine(Path.GetDirectoryName(Path.GetFullPath(program))!, "Assets");
+        }
+    }
+
+    /// <summary>Where the program keeps its figure cache for a data folder the tests gave it.</summary>
+    public string FigureCache => Path.Combine(DataFolder, "cache", "zantora", "figures");
+
     private DesktopRunner(Process process, string dataFolder, TempDir? ownData)
     {
         this.process = process;
