@@ -6,6 +6,7 @@ using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 
 StartupTimes.Begin();
+NativeHeap.KeepLargeBlocksApart();
 var cl = CommandLine.Parse(args);
 if (cl.Error != null)
 {
