@@ -583,6 +583,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     {
         if (frame % 30 != 0) return;
         FillCacheWithAlternatives();
+        DropStalePixels();
         foreach (var st in all)
         {
             if (st.Pending.Count > 0 || st.BySize.Count < 2) continue;
@@ -597,6 +598,31 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
                 st.BySize.Remove(size);
             }
         }
+    }
+
+    // When pixels made ahead were first seen waiting, in frames.
+    private readonly Dictionary<(string File, int W, int H), long> waitingSince = new();
+
+    /// <summary>
+    /// Pixels made ahead for a picture no frame drew (the screen changed first, or a size passed) go
+    /// after a while instead of being held to the end: the cache has them if they are wanted later.
+    /// </summary>
+    private void DropStalePixels()
+    {
+        if (prepared.IsEmpty && waitingSince.Count == 0) return;
+        foreach (var key in prepared.Keys)
+        {
+            if (!waitingSince.TryGetValue(key, out var since)) waitingSince[key] = frame;
+            else if (frame - since > 120 && prepared.TryRemove(key, out var pixels))
+            {
+                pixels.Dispose();
+                // A size that was being made is no longer waited for: when drawn, it comes from the cache.
+                foreach (var st in all)
+                    if (st.Sprite.File == key.File) st.Pending.Remove((key.W, key.H));
+            }
+        }
+        foreach (var key in waitingSince.Keys.ToList())
+            if (!prepared.ContainsKey(key)) waitingSince.Remove(key);
     }
 
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>

@@ -319,39 +319,37 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>
     /// The pictures the next frame draws at this window size, with their window rectangles, so a host can
-    /// prepare them ahead of it (on other threads). Lays the scene out for that size.
+    /// prepare them ahead of it (on other threads): only those drawn, not a hidden or fully transparent
+    /// one. Text is laid out as the frame will, measured by the given renderer. Lays the scene out for that size.
     /// </summary>
-    public List<(Sprite Sprite, RectF Rect)> PicturesToDraw(int windowWidth, int windowHeight)
-    {
-        SetWindow(windowWidth, windowHeight);
-        LayOut();
-        var pictures = new List<(Sprite, RectF)>();
-        foreach (var it in canvas.Items)
-            if (it.Graphic is Image { Sprite: { } sprite }) pictures.Add((sprite, it.Rect));
-        return pictures;
-    }
+    public List<(Sprite Sprite, RectF Rect)> PicturesToDraw(int windowWidth, int windowHeight, IRenderer measurer) =>
+        Collect(windowWidth, windowHeight, measurer).Pictures;
 
     /// <summary>
     /// The texts the next frame draws at this window size, with their pixel sizes, so a host can make their
     /// glyphs ahead of it (on other threads). Text is laid out as the frame will, measured by the given
     /// renderer. Lays the scene out for that size.
     /// </summary>
-    public List<(string Text, float Size)> TextsToDraw(int windowWidth, int windowHeight, IRenderer measurer)
+    public List<(string Text, float Size)> TextsToDraw(int windowWidth, int windowHeight, IRenderer measurer) =>
+        Collect(windowWidth, windowHeight, measurer).Runs;
+
+    private FrameCollector Collect(int windowWidth, int windowHeight, IRenderer measurer)
     {
         SetWindow(windowWidth, windowHeight);
         LayOut();
-        var texts = new TextCollector(measurer);
-        canvas.Draw(texts);
-        return texts.Runs;
+        var collected = new FrameCollector(measurer);
+        canvas.Draw(collected);
+        return collected;
     }
 
-    /// <summary>Keeps the text runs of a frame and draws nothing.</summary>
-    private sealed class TextCollector(IRenderer measurer) : IRenderer
+    /// <summary>Keeps the pictures and text runs of a frame and draws nothing.</summary>
+    private sealed class FrameCollector(IRenderer measurer) : IRenderer
     {
+        public readonly List<(Sprite, RectF)> Pictures = new();
         public readonly List<(string, float)> Runs = new();
         public void BeginFrame(int windowWidth, int windowHeight, Color clear) { }
         public void FillRect(RectF rect, Color color) { }
-        public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) { }
+        public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) => Pictures.Add((sprite, rect));
         public void DrawText(in TextRun run) => Runs.Add((run.Text.Substring(run.Start, run.Length), run.Size));
         public float MeasureText(ReadOnlySpan<char> text, float size) => measurer.MeasureText(text, size);
         public int TextMetricsVersion => measurer.TextMetricsVersion;

@@ -71,6 +71,9 @@ internal sealed class Canvas
     {
         foreach (var it in items)
         {
+            // A picture wholly outside the window (a panel waiting below the screen to slide in) is not
+            // drawn: nothing of it would show, and its texture would be made and held for nothing.
+            if (it.Graphic is Image && (it.Rect.X >= laidW || it.Rect.Y >= laidH || it.Rect.X + it.Rect.W <= 0 || it.Rect.Y + it.Rect.H <= 0)) continue;
             it.Graphic.DrawTint = it.Pressed ? PressedTint : Color.White;
             it.Graphic.Draw(renderer, it.Rect, Scale);
         }

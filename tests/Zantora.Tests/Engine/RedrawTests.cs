@@ -83,12 +83,32 @@ public sealed class TextsAheadTests : IDisposable
     private sealed class Recorder : IRenderer
     {
         public readonly List<(string, float)> Runs = new();
+        public readonly List<(string, RectF)> Pictures = new();
         public void BeginFrame(int windowWidth, int windowHeight, Color clear) { }
         public void FillRect(RectF rect, Color color) { }
-        public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) { }
+        public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) => Pictures.Add((sprite.Path, rect));
         public void DrawText(in TextRun run) => Runs.Add((run.Text.Substring(run.Start, run.Length), run.Size));
         public float MeasureText(ReadOnlySpan<char> text, float size) => text.Length * size * 0.5f;
         public void EndFrame() { }
+    }
+
+    [Fact]
+    public void The_pictures_listed_ahead_are_those_the_first_frame_draws_and_no_hidden_or_offscreen_one()
+    {
+        const string svg = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><rect width=\"10\" height=\"10\"/></svg>";
+        foreach (var name in new[] { "Shown", "Clear", "Off", "Below" }) fx.Assets.Write($"Image/{name}.svg", svg);
+        fx.Objects("S", """
+            { "name": "Shown", "rect": { "size": [100, 100] }, "components": [ { "type": "Image", "sprite": "Image/Shown" } ] },
+            { "name": "Clear", "rect": { "size": [640, 400] }, "components": [ { "type": "Image", "sprite": "Image/Clear", "color": "#FFFFFF00" } ] },
+            { "name": "Off", "active": false, "rect": { "size": [640, 400] }, "components": [ { "type": "Image", "sprite": "Image/Off" } ] },
+            { "name": "Below", "rect": { "anchor": [0.5, 0], "pivot": [0.5, 0], "pos": [0, -500], "size": [768, 480] }, "components": [ { "type": "Image", "sprite": "Image/Below" } ] }
+            """);
+        var host = fx.Host().Load("S");
+        var ahead = host.Engine.PicturesToDraw(1280, 720, new Recorder());
+        var frame = new Recorder();
+        Assert.True(host.Engine.RunFrame(1f / 60, 1280, 720, frame, forceDraw: true));
+        Assert.Equal(frame.Pictures, ahead.Select(p => (p.Sprite.Path, p.Rect)));
+        Assert.Equal(new[] { "Image/Shown" }, ahead.Select(p => p.Sprite.Path));
     }
 
     [Theory]
