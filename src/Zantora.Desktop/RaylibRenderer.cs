@@ -251,7 +251,9 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         foreach (var r in damage)
         {
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
-            Raylib.ClearBackground(clear);
+            // Filled with the clear colour, not cleared: Raylib's clear wipes the window's depth buffer too,
+            // which nothing here uses and whose pages are otherwise never touched (14 MB at 2560×1440).
+            Raylib.DrawRectangleRec(r, clear);
             for (int i = 0; i < commands.Count; i++)
                 if (Raylib.CheckCollisionRecs(commands[i].Bounds, r)) Execute(commands[i]);
             Raylib.EndScissorMode();
