@@ -268,26 +268,38 @@ internal sealed class FontAtlases : IDisposable
     public void Prepare(IEnumerable<(string Text, float Size)> runs)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var bySizeWanted = new Dictionary<int, SortedSet<int>>();
+        // Plain collections of ints and Parallel.For: generic code over other shapes is not in the
+        // ahead-of-time image and would be compiled at every start.
+        var bySizeWanted = new Dictionary<int, HashSet<int>>();
         foreach (var (text, size) in runs)
         {
             faces.For(text); // a character only the full face has switches to it now, not at the frame
             int key = SizeKey(size);
             if (!bySizeWanted.TryGetValue(key, out var set))
             {
-                bySizeWanted[key] = set = new SortedSet<int>();
+                bySizeWanted[key] = set = new HashSet<int>();
                 for (int c = '!'; c <= '~'; c++) set.Add(c);
             }
             for (int i = 0; i < text.Length; i++) { int cp = Next(text, ref i); if (cp > ' ') set.Add(cp); }
         }
         var face = faces.For("");
         if (face == null || bySizeWanted.Count == 0) return;
-        // The check remembers the glyphs it has seen: it is made here once, not from several threads.
+        var sizes = new int[bySizeWanted.Count];
+        var wanted = new int[sizes.Length][];
+        int n = 0;
         foreach (var (size, set) in bySizeWanted)
-            if (face.CheckCharacters(set, size) != null) return; // the frame finds the fault itself and reports it
-        Parallel.ForEach(bySizeWanted, kv =>
         {
-            if (Rasterise(face, kv.Key, kv.Value.ToArray()) is { } glyphs && !ahead.TryAdd(kv.Key, glyphs)) glyphs.Free();
+            var codepoints = new int[set.Count];
+            set.CopyTo(codepoints);
+            (sizes[n], wanted[n]) = (size, codepoints);
+            n++;
+        }
+        // The check remembers the glyphs it has seen: it is made here once, not from several threads.
+        for (int i = 0; i < sizes.Length; i++)
+            if (face.CheckCharacters(wanted[i], sizes[i]) != null) return; // the frame finds the fault itself and reports it
+        Parallel.For(0, sizes.Length, i =>
+        {
+            if (Rasterise(face, sizes[i], wanted[i]) is { } glyphs && !ahead.TryAdd(sizes[i], glyphs)) glyphs.Free();
         });
         PrepareMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }

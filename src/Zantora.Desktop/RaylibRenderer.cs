@@ -627,6 +627,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
             if (!prepared.ContainsKey(key)) waitingSince.Remove(key);
     }
 
+    private sealed class PrepareJob(string file, int w, int h)
+    {
+        public readonly string File = file;
+        public readonly int W = w, H = h;
+    }
+
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
     public Func<IEnumerable<Sprite>>? KnownSprites { get; set; }
 
@@ -688,11 +694,21 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
     public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
     {
         var started = Stopwatch.GetTimestamp();
-        var jobs = pictures.Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.File, W: PixelSize(p.Sprite, p.Rect.W), H: PixelSize(p.Sprite, p.Rect.H)))
-            .Distinct().OrderByDescending(j => (long)j.W * j.H).ToList();
-        bool made = false;
-        Parallel.ForEach(jobs, job =>
+        // Plain loops, a list of objects and Parallel.For: generic LINQ and partitioner code over tuples is
+        // not in the ahead-of-time image and would be compiled at every start. The largest go first.
+        var jobs = new List<PrepareJob>();
+        var seen = new HashSet<string>();
+        foreach (var (sprite, rect) in pictures)
         {
+            if (!sprite.IsSvg) continue;
+            var job = new PrepareJob(sprite.File, PixelSize(sprite, rect.W), PixelSize(sprite, rect.H));
+            if (seen.Add($"{job.W}x{job.H} {job.File}")) jobs.Add(job);
+        }
+        jobs.Sort((a, b) => ((long)b.W * b.H).CompareTo((long)a.W * a.H));
+        bool made = false;
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var job = jobs[i];
             var pixels = cache.TryLoad(job.File, job.W, job.H);
             if (pixels == null)
             {
@@ -700,7 +716,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
                 if (pixels != null) cache.Store(job.File, job.W, job.H, pixels.Span);
                 made = true;
             }
-            if (pixels != null) Keep(job, pixels);
+            if (pixels != null) Keep((job.File, job.W, job.H), pixels);
         });
         // The parsed documents are dropped: a later size parses again, off the main thread.
         if (made)
