@@ -33,7 +33,6 @@ internal static unsafe class BackBufferAge
 
     // Set when the window system reported an error: every frame is swapped whole from then on.
     private static volatile bool copyFailed;
-    private static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> previousHandler;
 
     /// <summary>
     /// An X protocol error would end the process by default; any error (most likely a region copy the
@@ -92,7 +91,7 @@ internal static unsafe class BackBufferAge
             copySubBuffer = (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)copy;
             flush = (delegate* unmanaged<void>)f;
             if (NativeLibrary.TryLoad("libX11.so.6", out var x11) && NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var set))
-                previousHandler = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>>)set)(&OnXError);
+                ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>>)set)(&OnXError);
             else copySubBuffer = null; // without a safety net, region copies are not worth the risk
         }
     }

@@ -100,8 +100,7 @@ public sealed class DesktopHost : IDisposable
         if (!options.Fullscreen)
         {
             // The engine lays out on this thread; the glyphs and the figures are then made side by side.
-            var runs = engine.TextsToDraw(options.Width, options.Height, renderer);
-            var pictures = engine.PicturesToDraw(options.Width, options.Height, renderer);
+            var (pictures, runs) = engine.ToDraw(options.Width, options.Height, renderer);
             var texts = Task.Run(() => renderer.PrepareText(runs));
             renderer.Prepare(pictures);
             texts.GetAwaiter().GetResult();

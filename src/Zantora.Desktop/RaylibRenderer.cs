@@ -320,7 +320,6 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
         }
         else
         {
-            Rlgl.DrawRenderBatchActive();
             var screen = readback.Read(width, height);
             int h = height;
             kept = (x, row) => screen.Pixel(x, h - 1 - row);

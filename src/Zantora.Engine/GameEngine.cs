@@ -318,18 +318,22 @@ public sealed class GameEngine : IDisposable
     private void LayOut() => canvas.Update(Scene!, graph.Survivors, VisualVersion, WindowWidth, WindowHeight);
 
     /// <summary>
-    /// The pictures the next frame draws at this window size, with their window rectangles, so a host can
-    /// prepare them ahead of it (on other threads): only those drawn, not a hidden or fully transparent
-    /// one. Text is laid out as the frame will, measured by the given renderer. Lays the scene out for that size.
+    /// What the next frame draws at this window size, so a host can prepare it ahead (on other threads):
+    /// the pictures with their window rectangles (only those drawn, not a hidden, fully transparent or
+    /// off-screen one) and the text runs with their pixel sizes. Text is laid out as the frame will,
+    /// measured by the given renderer. Lays the scene out for that size.
     /// </summary>
+    public (List<(Sprite Sprite, RectF Rect)> Pictures, List<(string Text, float Size)> Texts) ToDraw(int windowWidth, int windowHeight, IRenderer measurer)
+    {
+        var collected = Collect(windowWidth, windowHeight, measurer);
+        return (collected.Pictures, collected.Runs);
+    }
+
+    /// <summary>The pictures of <see cref="ToDraw"/> alone.</summary>
     public List<(Sprite Sprite, RectF Rect)> PicturesToDraw(int windowWidth, int windowHeight, IRenderer measurer) =>
         Collect(windowWidth, windowHeight, measurer).Pictures;
 
-    /// <summary>
-    /// The texts the next frame draws at this window size, with their pixel sizes, so a host can make their
-    /// glyphs ahead of it (on other threads). Text is laid out as the frame will, measured by the given
-    /// renderer. Lays the scene out for that size.
-    /// </summary>
+    /// <summary>The text runs of <see cref="ToDraw"/> alone.</summary>
     public List<(string Text, float Size)> TextsToDraw(int windowWidth, int windowHeight, IRenderer measurer) =>
         Collect(windowWidth, windowHeight, measurer).Runs;
 

@@ -21,7 +21,7 @@ public sealed class ClockDesktopTests
     /// <summary>Canvas rectangles of the panel elements, read from the scene the program runs.</summary>
     private static Dictionary<string, (int X, int Y, int W, int H)> ElementRects()
     {
-        var scene = Path.Combine(Path.GetDirectoryName(DesktopRunner.ProgramDll!)!, "Assets", "Scenes", "Vesk.json");
+        var scene = Path.Combine(DesktopRunner.AssetRoot, "Scenes", "Vesk.json");
         var handheld = JsonNode.Parse(File.ReadAllText(scene))!["objects"]!.AsArray().First(o => (string?)o!["name"] == "Handheld")!;
         var rects = new Dictionary<string, (int, int, int, int)>();
         foreach (var child in handheld["children"]!.AsArray())

@@ -30,7 +30,7 @@ public sealed class OptionsDesktopTests
     /// <summary>Canvas rectangles of the game screen's panel elements, from the scene the program runs.</summary>
     private static (int X, int Y, int W, int H) GameElement(string name)
     {
-        var scene = Path.Combine(Path.GetDirectoryName(DesktopRunner.ProgramDll!)!, "Assets", "Scenes", "Vesk.json");
+        var scene = Path.Combine(DesktopRunner.AssetRoot, "Scenes", "Vesk.json");
         var handheld = JsonNode.Parse(File.ReadAllText(scene))!["objects"]!.AsArray().First(o => (string?)o!["name"] == "Handheld")!;
         var r = handheld["children"]!.AsArray().First(c => (string?)c!["name"] == name)!["rect"]!;
         return ((int)r["pos"]![0]!, -(int)r["pos"]![1]!, (int)r["size"]![0]!, (int)r["size"]![1]!);

@@ -82,7 +82,7 @@ public sealed class ServicesDesktopTests
 
     private static (int X, int Y) OnesDigit()
     {
-        var scene = Path.Combine(Path.GetDirectoryName(DesktopRunner.ProgramDll!)!, "Assets", "Scenes", "Vesk.json");
+        var scene = Path.Combine(DesktopRunner.AssetRoot, "Scenes", "Vesk.json");
         var handheld = JsonNode.Parse(File.ReadAllText(scene))!["objects"]!.AsArray().First(o => (string?)o!["name"] == "Handheld")!;
         var digit = handheld["children"]!.AsArray().First(c => (string?)c!["name"] == "Number_M0")!;
         var pos = digit["rect"]!["pos"]!.AsArray();

@@ -150,7 +150,7 @@ public sealed class TitleDesktopTests
 
     private static Dictionary<string, (int X, int Y, int W, int H)> ElementRects(DesktopRunner game)
     {
-        var scene = Path.Combine(Path.GetDirectoryName(DesktopRunner.ProgramDll!)!, "Assets", "Scenes", "Vesk.json");
+        var scene = Path.Combine(DesktopRunner.AssetRoot, "Scenes", "Vesk.json");
         var handheld = JsonNode.Parse(File.ReadAllText(scene))!["objects"]!.AsArray().First(o => (string?)o!["name"] == "Handheld")!;
         var rects = new Dictionary<string, (int, int, int, int)>();
         foreach (var child in handheld["children"]!.AsArray())
@@ -174,7 +174,7 @@ public sealed class TitleDesktopTests
     /// <summary>A picture rasterised at a box size: straight-alpha RGBA, row by row.</summary>
     private static SKBitmap Render(string resource, int w, int h)
     {
-        var file = Path.Combine(Path.GetDirectoryName(DesktopRunner.ProgramDll!)!, "Assets", resource + ".svg");
+        var file = Path.Combine(DesktopRunner.AssetRoot, resource + ".svg");
         using var svg = new SKSvg();
         svg.Load(file);
         var picture = svg.Picture!;
