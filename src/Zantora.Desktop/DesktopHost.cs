@@ -7,6 +7,11 @@ using Zantora.Engine.Platform;
 using Zantora.Engine.Resources;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Hosting;
+using Zantora.Desktop.Audio;
+using Zantora.Desktop.Input;
+using Zantora.Desktop.Native;
+using Zantora.Desktop.Rendering;
+using Zantora.Desktop.Services;
 
 namespace Zantora.Desktop;
 

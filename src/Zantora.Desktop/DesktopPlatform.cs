@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
+using Zantora.Desktop.Services;
 
 namespace Zantora.Desktop;
 

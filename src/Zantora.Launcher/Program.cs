@@ -4,6 +4,7 @@ using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
+using Zantora.Desktop.Native;
 
 StartupTimes.Begin();
 NativeHeap.KeepLargeBlocksApart();

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using Zantora.Desktop;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Rendering;
+using Zantora.Desktop.Services;
 
 namespace Zantora.Tests.Desktop;
 

@@ -1,6 +1,7 @@
 using Zantora.Desktop;
 using Zantora.Engine.Platform;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Rendering;
 
 namespace Zantora.Tests.Desktop;
 

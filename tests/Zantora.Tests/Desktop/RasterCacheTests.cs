@@ -1,5 +1,6 @@
 using Zantora.Desktop;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Rendering;
 
 namespace Zantora.Tests.Desktop;
 

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Zantora.Desktop;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Native;
+using Zantora.Desktop.Rendering;
 
 namespace Zantora.Tests.Desktop;
 

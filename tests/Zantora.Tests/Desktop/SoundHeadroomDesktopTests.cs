@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Zantora.Desktop;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Audio;
 
 namespace Zantora.Tests.Desktop;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Rendering;
 
 namespace Zantora.Tests.Desktop;
 
@@ -57,7 +58,7 @@ public sealed class StartupDesktopTests
         using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--size", "1280x720", "--mute");
         game.WaitForFirstFrame();
         var digits = Enumerable.Range(0, 10).Select(d => Path.Combine(DesktopRunner.AssetRoot, "Image", "Number", $"{d}.svg")).ToList();
-        var cache = new Zantora.Desktop.RasterCache(game.FigureCache);
+        var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache);
         var deadline = DateTime.UtcNow + DrawTimeout;
         // The game screen's digits are drawn 36×58 at 1280×720.
         while (digits.Any(d => !cache.Has(d, 36, 58)) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);

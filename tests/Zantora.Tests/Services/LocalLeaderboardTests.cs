@@ -3,6 +3,7 @@ using Zantora.Desktop;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Services;
 
 namespace Zantora.Tests.Services;
 

@@ -1,6 +1,7 @@
 using Zantora.Desktop;
 using Zantora.Engine.Input;
 using Zantora.Tests.TestSupport;
+using Zantora.Desktop.Services;
 
 namespace Zantora.Tests.Services;
 

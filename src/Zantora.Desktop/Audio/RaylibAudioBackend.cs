@@ -1,8 +1,9 @@
 using Raylib_cs;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Platform;
+using Zantora.Desktop.Native;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Audio;
 
 /// <summary>
 /// Sound through Raylib's audio device. Clips are decoded once and every voice plays its own alias of

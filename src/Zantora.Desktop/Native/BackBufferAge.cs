@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>
 /// Partial presentation. How many frames old the window's back buffer is (GLX_EXT_buffer_age): 1 when it still holds the frame

@@ -1,4 +1,4 @@
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>Values of named symbols in an ELF64 little-endian file's symbol table.</summary>
 internal static class ElfSymbols

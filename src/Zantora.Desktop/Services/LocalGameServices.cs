@@ -1,7 +1,7 @@
 using Zantora.Engine;
 using Zantora.Engine.Platform;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Services;
 
 /// <summary>
 /// Game services on this computer: the player is the local profile (the system's user name) and signs in

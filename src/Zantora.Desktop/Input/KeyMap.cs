@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Zantora.Engine.Input;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Input;
 
 /// <summary>Raylib's keyboard and gamepad codes for the engine's keys.</summary>
 internal static class KeyMap

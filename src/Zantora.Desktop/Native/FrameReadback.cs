@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zantora.Engine.UI;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>
 /// Reads the drawn back buffer into a frame image. The system's GL library is asked directly where it

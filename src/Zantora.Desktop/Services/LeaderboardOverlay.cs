@@ -2,7 +2,7 @@ using Zantora.Engine;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Services;
 
 /// <summary>
 /// The leaderboards drawn over the current screen: the boards side by side, each with its best entries

@@ -1,4 +1,4 @@
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Rendering;
 
 /// <summary>
 /// Checks a TrueType font before the window library sees it. The library's font reader trusts every

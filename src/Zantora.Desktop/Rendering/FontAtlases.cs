@@ -3,7 +3,7 @@ using Raylib_cs;
 using Zantora.Engine.Platform;
 using RColor = Raylib_cs.Color;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Rendering;
 
 /// <summary>
 /// Text in the shipped font, rasterised for the pixel size it is drawn at, so a 96-point title at

@@ -1,7 +1,8 @@
 using System.IO.Compression;
 using System.Text;
+using Zantora.Desktop.Native;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Rendering;
 
 /// <summary>
 /// Keeps rasterised figures on disk, keyed by the picture file (path, size, time) and the pixel size, so

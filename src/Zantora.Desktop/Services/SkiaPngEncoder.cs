@@ -2,7 +2,7 @@ using SkiaSharp;
 using Zantora.Engine.Platform;
 using Zantora.Engine.UI;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Services;
 
 /// <summary>PNG encoding by Skia: the frame as opaque RGB, the unused fourth byte of each pixel left out.</summary>
 public sealed unsafe class SkiaPngEncoder : IPngEncoder

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Zantora.Engine.Platform;
+using Zantora.Desktop.Rendering;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Services;
 
 /// <summary>One line of a leaderboard as shown: its place, the player, the score and when it was set.</summary>
 public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTime Achieved, bool Newest);

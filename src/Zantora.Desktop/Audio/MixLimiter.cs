@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Audio;
 
 /// <summary>
 /// A peak limiter on the sound device's final mix, so that effects landing on the music and on each

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>The window cannot be opened: there is no display to open it on.</summary>
 public sealed class NoDisplayException : Exception

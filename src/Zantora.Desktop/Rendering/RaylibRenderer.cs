@@ -5,10 +5,11 @@ using Raylib_cs;
 using Zantora.Engine;
 using Zantora.Engine.Platform;
 using Zantora.Engine.UI;
+using Zantora.Desktop.Native;
 using EColor = Zantora.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Rendering;
 
 /// <summary>
 /// Draws the engine's frames with Raylib, redrawing only what changed. A frame's drawing calls are

@@ -1,7 +1,8 @@
 using SkiaSharp;
 using Svg.Skia;
+using Zantora.Desktop.Native;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Rendering;
 
 /// <summary>Pictures to pixels, as the renderer needs them.</summary>
 internal interface IFigureRasterizer : IDisposable

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>The C library's heap, where the window, graphics and sound libraries allocate.</summary>
 public static partial class NativeHeap

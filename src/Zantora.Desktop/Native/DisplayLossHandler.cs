@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zantora.Engine.Platform;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>
 /// When the X server goes away, Xlib calls its fatal I/O error handler, whose default prints a few lines

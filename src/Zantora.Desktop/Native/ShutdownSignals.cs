@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Zantora.Engine.Platform;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>
 /// SIGINT, SIGTERM, SIGHUP (the terminal went away) and SIGQUIT all end the game the same clean way: the

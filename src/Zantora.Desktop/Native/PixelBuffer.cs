@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Zantora.Desktop;
+namespace Zantora.Desktop.Native;
 
 /// <summary>
 /// A figure's pixels outside the managed heap, given back the moment they are uploaded: a window's worth
