@@ -1,17 +1,15 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Zantora.Engine;
-using Zantora.Engine.Audio;
-using Zantora.Engine.Input;
-using Zantora.Engine.Platform;
-using Zantora.Engine.Resources;
-using Zantora.Engine.Scenes;
-using Zantora.Engine.Hosting;
 using Zantora.Desktop.Audio;
 using Zantora.Desktop.Input;
 using Zantora.Desktop.Native;
 using Zantora.Desktop.Rendering;
 using Zantora.Desktop.Services;
+using Zantora.Engine;
+using Zantora.Engine.Audio;
+using Zantora.Engine.Hosting;
+using Zantora.Engine.Input;
+using Zantora.Engine.Platform;
 
 namespace Zantora.Desktop;
 
@@ -45,7 +43,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // the game logs what matters itself
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         IDisposable? displayCheck;
+#pragma warning disable CA2000 // closed on a worker once the window is open
         try { displayCheck = NoDisplayException.ThrowIfNoDisplay(); }
+#pragma warning restore CA2000
         catch (NoDisplayException) { signals.Dispose(); throw; }
         // The engine, the sound device, the first scene, the font and the first frame's figures need no
         // window: they are made on other threads while the window opens, which keeps the main thread busy.
@@ -96,7 +96,9 @@ public sealed class DesktopHost : IDisposable
         engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
         renderer.KnownSprites = () => engine.Resources.LoadedSprites;
         if (options.Mute) log.Info("started muted");
+#pragma warning disable CA2000 // the host keeps the services and disposes of them with itself
         IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder);
+#pragma warning restore CA2000
         platform.GameServices = services;
         platform.RewardedVideo = options.RewardedVideo?.Invoke(engine);
         engine.LoadSceneNow(options.FirstScene);

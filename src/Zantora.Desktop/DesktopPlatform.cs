@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Zantora.Desktop.Services;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
-using Zantora.Desktop.Services;
 
 namespace Zantora.Desktop;
 

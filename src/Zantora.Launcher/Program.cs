@@ -1,10 +1,10 @@
 using Zantora;
 using Zantora.Desktop;
+using Zantora.Desktop.Native;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
-using Zantora.Desktop.Native;
 
 StartupTimes.Begin();
 NativeHeap.KeepLargeBlocksApart();

@@ -3,7 +3,6 @@
 // few whole blocks (ASCII, Latin-1, punctuation, arrows, shapes, kana, full-width forms). The game starts
 // with it and reads the full face only for a character outside it. Reads the scenes, so it runs after SceneGen.
 // Run from anywhere inside the repository: dotnet run --project tools/FontGen
-using System.Text;
 using FontGen;
 using HarfBuzzSharp;
 

@@ -1,7 +1,7 @@
 using Raylib_cs;
+using Zantora.Desktop.Native;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Platform;
-using Zantora.Desktop.Native;
 
 namespace Zantora.Desktop.Audio;
 

@@ -185,55 +185,55 @@ internal sealed class FontCheck
         switch (format)
         {
             case 0:
-            {
-                int bytes = U16(map + 2);
-                return cp < bytes - 6 ? U8(map + 6 + cp) : 0;
-            }
+                {
+                    int bytes = U16(map + 2);
+                    return cp < bytes - 6 ? U8(map + 6 + cp) : 0;
+                }
             case 6:
-            {
-                uint first = (uint)U16(map + 6), count = (uint)U16(map + 8);
-                return (uint)cp >= first && (uint)cp < first + count ? U16(map + 10 + ((uint)cp - first) * 2) : 0;
-            }
+                {
+                    uint first = (uint)U16(map + 6), count = (uint)U16(map + 8);
+                    return (uint)cp >= first && (uint)cp < first + count ? U16(map + 10 + ((uint)cp - first) * 2) : 0;
+                }
             case 4:
-            {
-                if (cp > 0xFFFF) return 0;
-                int segments = U16(map + 6) >> 1;
-                int searchRange = U16(map + 8) >> 1, entrySelector = U16(map + 10), rangeShift = U16(map + 12) >> 1;
-                long endCount = map + 14, search = endCount;
-                if (cp >= U16(search + rangeShift * 2)) search += rangeShift * 2;
-                search -= 2;
-                while (entrySelector != 0)
                 {
-                    searchRange >>= 1;
-                    if (cp > U16(search + searchRange * 2)) search += searchRange * 2;
-                    entrySelector--;
-                }
-                search += 2;
-                int item = (ushort)((search - endCount) >> 1);
-                int start = U16(map + 14 + segments * 2 + 2 + 2 * item), last = U16(endCount + 2 * item);
-                if (cp < start || cp > last) return 0;
-                int offset = U16(map + 14 + segments * 6 + 2 + 2 * item);
-                if (offset == 0) return (ushort)(cp + S16(map + 14 + segments * 4 + 2 + 2 * item));
-                return U16(offset + (cp - start) * 2L + map + 14 + segments * 6 + 2 + 2 * item);
-            }
-            default: // 12 or 13
-            {
-                uint groups = U32(map + 12);
-                long low = 0, high = groups;
-                while (low < high)
-                {
-                    long mid = low + ((high - low) >> 1);
-                    uint startChar = U32(map + 16 + mid * 12), endChar = U32(map + 16 + mid * 12 + 4);
-                    if ((uint)cp < startChar) high = mid;
-                    else if ((uint)cp > endChar) low = mid + 1;
-                    else
+                    if (cp > 0xFFFF) return 0;
+                    int segments = U16(map + 6) >> 1;
+                    int searchRange = U16(map + 8) >> 1, entrySelector = U16(map + 10), rangeShift = U16(map + 12) >> 1;
+                    long endCount = map + 14, search = endCount;
+                    if (cp >= U16(search + rangeShift * 2)) search += rangeShift * 2;
+                    search -= 2;
+                    while (entrySelector != 0)
                     {
-                        uint startGlyph = U32(map + 16 + mid * 12 + 8);
-                        return format == 12 ? (int)(startGlyph + (uint)cp - startChar) : (int)startGlyph;
+                        searchRange >>= 1;
+                        if (cp > U16(search + searchRange * 2)) search += searchRange * 2;
+                        entrySelector--;
                     }
+                    search += 2;
+                    int item = (ushort)((search - endCount) >> 1);
+                    int start = U16(map + 14 + segments * 2 + 2 + 2 * item), last = U16(endCount + 2 * item);
+                    if (cp < start || cp > last) return 0;
+                    int offset = U16(map + 14 + segments * 6 + 2 + 2 * item);
+                    if (offset == 0) return (ushort)(cp + S16(map + 14 + segments * 4 + 2 + 2 * item));
+                    return U16(offset + (cp - start) * 2L + map + 14 + segments * 6 + 2 + 2 * item);
                 }
-                return 0;
-            }
+            default: // 12 or 13
+                {
+                    uint groups = U32(map + 12);
+                    long low = 0, high = groups;
+                    while (low < high)
+                    {
+                        long mid = low + ((high - low) >> 1);
+                        uint startChar = U32(map + 16 + mid * 12), endChar = U32(map + 16 + mid * 12 + 4);
+                        if ((uint)cp < startChar) high = mid;
+                        else if ((uint)cp > endChar) low = mid + 1;
+                        else
+                        {
+                            uint startGlyph = U32(map + 16 + mid * 12 + 8);
+                            return format == 12 ? (int)(startGlyph + (uint)cp - startChar) : (int)startGlyph;
+                        }
+                    }
+                    return 0;
+                }
         }
     }
 

@@ -1,5 +1,4 @@
 using System.IO.Compression;
-using System.Text;
 using Zantora.Desktop.Native;
 
 namespace Zantora.Desktop.Rendering;

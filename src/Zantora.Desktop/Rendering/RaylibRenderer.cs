@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Zantora.Desktop.Native;
 using Zantora.Engine;
 using Zantora.Engine.Platform;
 using Zantora.Engine.UI;
-using Zantora.Desktop.Native;
 using EColor = Zantora.Engine.Color;
 using RColor = Raylib_cs.Color;
 
@@ -677,7 +677,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IFrameReader, IDisposab
                 Interlocked.Decrement(ref filling);
                 Interlocked.Increment(ref finishedJobs); // the next poll drops the parsed documents
             }
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "figure cache" };
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "figure cache" };
         worker.Start();
         log.Info($"making {jobs.Count} figures that may be shown at this size for the cache");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zantora.Engine;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
@@ -99,10 +100,10 @@ public sealed class LeaderboardOverlay : Overlay
         {
             if (e.Newest) r.FillRect(new RectF(x, y, w, row), Mark);
             float ty = y + (row - size) / 2;
-            Text(r, e.Rank.ToString(), rankX, ty, size, InkColor);
+            Text(r, e.Rank.ToString(CultureInfo.InvariantCulture), rankX, ty, size, InkColor);
             Text(r, Fit(r, e.Player, scoreRight - 80 * k - nameX, size), nameX, ty, size, InkColor);
-            Right(r, e.Score.ToString(), scoreRight, ty, size, InkColor);
-            Text(r, e.Achieved.ToString("yyyy-MM-dd"), dateX, ty, size * 0.85f, InkColor);
+            Right(r, e.Score.ToString(CultureInfo.InvariantCulture), scoreRight, ty, size, InkColor);
+            Text(r, e.Achieved.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), dateX, ty, size * 0.85f, InkColor);
             if (e.Newest) Right(r, "NEW", x + w - 6 * k, ty + size * 0.1f, size * 0.7f, Red);
             y += row;
         }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Zantora.Engine.Platform;
-using Zantora.Desktop.Rendering;
 
 namespace Zantora.Desktop.Services;
 
@@ -108,9 +107,9 @@ public sealed class LeaderboardStore
     // A new file gets the tables; an existing one must be this game's leaderboards, whole.
     private static void Prepare(SqliteConnection c)
     {
-        var appId = Convert.ToInt64(Scalar(c, null, "PRAGMA application_id"));
-        var version = Convert.ToInt64(Scalar(c, null, "PRAGMA user_version"));
-        var tables = Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM sqlite_master"));
+        var appId = Convert.ToInt64(Scalar(c, null, "PRAGMA application_id"), CultureInfo.InvariantCulture);
+        var version = Convert.ToInt64(Scalar(c, null, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        var tables = Convert.ToInt64(Scalar(c, null, "SELECT COUNT(*) FROM sqlite_master"), CultureInfo.InvariantCulture);
         if (appId == 0 && version == 0 && tables == 0)
         {
             using var tx = c.BeginTransaction();

@@ -3,7 +3,6 @@ using System.Reflection;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
-using Zantora.Engine.Resources;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 using Zantora.Engine.UI;

@@ -1,5 +1,4 @@
 using System.Xml;
-using Zantora.Engine.Audio;
 using Zantora.Engine.Platform;
 using Zantora.Engine.UI;
 

@@ -58,7 +58,7 @@ public sealed class FocusGroup : Component
     // A group that starts hidden (a closed window) picks its member when it is first shown.
     private int InitialOrFirst()
     {
-        int i = objects.FindIndex(o => o.Name == initial || o.Path.EndsWith("/" + initial));
+        int i = objects.FindIndex(o => o.Name == initial || o.Path.EndsWith("/" + initial, StringComparison.Ordinal));
         return i >= 0 && Usable(objects[i]) ? i : FirstUsable();
     }
 

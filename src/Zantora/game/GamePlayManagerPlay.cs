@@ -1,5 +1,4 @@
 using System.Collections;
-using VeskDisplay;
 using Zantora;
 using static Zantora.GameManager;
 

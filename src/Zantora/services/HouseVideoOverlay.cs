@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zantora.Engine;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
@@ -142,7 +143,7 @@ public sealed class HouseVideoOverlay : Overlay
         closeBox = new RectF(winW - box - pad, pad, box, box);
         var count = new RectF(closeBox.X - box - 10 * scale, pad, box, box);
         r.FillRect(count, new Color(1, 1, 1, 0.16f));
-        DrawCentred(r, SecondsLeft.ToString(), count.X + box / 2, count.Y + (box - line) / 2, line, Color.White);
+        DrawCentred(r, SecondsLeft.ToString(CultureInfo.InvariantCulture), count.X + box / 2, count.Y + (box - line) / 2, line, Color.White);
         r.FillRect(closeBox, new Color(1, 1, 1, 0.85f));
         DrawCentred(r, "×", closeBox.X + box / 2, closeBox.Y + (box - line) / 2, line, new Color(0.1f, 0.1f, 0.1f, 1));
     }

@@ -1,4 +1,3 @@
-using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Scenes;
 

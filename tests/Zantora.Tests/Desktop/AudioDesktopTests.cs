@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using Zantora.Tests.TestSupport;
 
@@ -91,7 +92,7 @@ public sealed class AudioDesktopTests
                     Thread.Sleep(100);
                 }
                 Thread.Sleep(TimeSpan.FromSeconds(3)); // the title's music plays
-                var (code, text) = DesktopRunner.Tool("kill", "-TERM", p.Id.ToString());
+                var (code, text) = DesktopRunner.Tool("kill", "-TERM", p.Id.ToString(CultureInfo.InvariantCulture));
                 Assert.True(code == 0, "kill -TERM failed: " + text);
                 if (!p.WaitForExit(ExitTimeout)) throw new TimeoutException($"the program did not end after SIGTERM\n{Describe()}");
                 p.WaitForExit();

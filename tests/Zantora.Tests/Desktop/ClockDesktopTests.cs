@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 using Zantora.Tests.TestSupport;
@@ -136,7 +137,7 @@ public sealed class ClockDesktopTests
         int changed = first.Differing(second, Lcd);
         Assert.True(changed > 200, $"the clock face did not move on in 1.2 s ({changed} pixels differ)");
 
-        Xdotool("windowfocus", "--sync", id.ToString());
+        Xdotool("windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));
         Xdotool("keydown", "a");
         var lit = new[] { "GAME_A", "Player_L_1", "Shield_L_1", "Player_R_1", "Shield_R_1", "Enemy_R_1_0", "Enemy_L_1_0", "Quilla_L", "Quilla_R", "Number_M0" };
         var unlit = new[] { "Colon", "Enemy_R_0_0", "Enemy_R_2_0", "Enemy_L_0_0", "Player_L_0", "Tobbit_L", "Number_M1", "GAME_B", "AM", "PM" };

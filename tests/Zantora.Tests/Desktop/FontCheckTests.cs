@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
-using Zantora.Desktop;
-using Zantora.Tests.TestSupport;
 using Zantora.Desktop.Rendering;
 using Zantora.Desktop.Services;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
 

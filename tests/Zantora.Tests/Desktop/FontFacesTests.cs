@@ -1,7 +1,6 @@
-using Zantora.Desktop;
+using Zantora.Desktop.Rendering;
 using Zantora.Engine.Platform;
 using Zantora.Tests.TestSupport;
-using Zantora.Desktop.Rendering;
 
 namespace Zantora.Tests.Desktop;
 

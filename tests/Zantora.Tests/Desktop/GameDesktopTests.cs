@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
@@ -12,7 +13,7 @@ public class GameDesktopTests
     private static void Xdo(DesktopRunner game, params string[] args)
     {
         var id = game.WindowId ?? game.WaitForWindow();
-        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", id.ToString());
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));
         var (code, output) = DesktopRunner.Tool("xdotool", args);
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
     }
@@ -70,7 +71,7 @@ public class GameDesktopTests
         for (int i = 0; i < 3; i++)
             Assert.True(after[i] > before[i] + 10, $"miss mark {i}: {before[i]} dark pixels before the misses, {after[i]} after\n{game.Describe()}");
 
-        var (code, output) = DesktopRunner.Tool("xdotool", "getwindowpid", window.ToString());
+        var (code, output) = DesktopRunner.Tool("xdotool", "getwindowpid", window.ToString(CultureInfo.InvariantCulture));
         Assert.True(code == 0 && int.TryParse(output.Trim(), out _), $"no process for the window: {output}");
         DesktopRunner.Tool("kill", "-TERM", output.Trim());
         game.WaitForExit(DesktopRunner.ExitTimeout);

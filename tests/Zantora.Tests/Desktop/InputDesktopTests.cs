@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
@@ -13,7 +14,7 @@ public sealed class InputDesktopTests
         int window = game.WaitForWindow();
         game.WaitForFirstFrame();
         // MENU's centre on the 1280×720 canvas; press and release sent back to back, well inside one frame.
-        DesktopRunner.Tool("xdotool", "mousemove", "--window", window.ToString(), "158", "518");
+        DesktopRunner.Tool("xdotool", "mousemove", "--window", window.ToString(CultureInfo.InvariantCulture), "158", "518");
         Thread.Sleep(300);
         var (code, output) = DesktopRunner.Tool("xdotool", "mousedown", "1", "mouseup", "1");
         Assert.True(code == 0, output);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 using Zantora.Tests.TestSupport;
@@ -45,7 +46,7 @@ public sealed class OptionsDesktopTests
 
     private static void Xdo(DesktopRunner game, params string[] args)
     {
-        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", game.WindowId!.Value.ToString());
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", game.WindowId!.Value.ToString(CultureInfo.InvariantCulture));
         var (code, text) = DesktopRunner.Tool("xdotool", args);
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {text}");
     }
@@ -53,13 +54,13 @@ public sealed class OptionsDesktopTests
     private static void Click(DesktopRunner game, (float X, float Y) at)
     {
         var (x, y) = ToWindow(game, at.X, at.Y);
-        Xdo(game, "mousemove", "--window", game.WindowId!.Value.ToString(), x.ToString(), y.ToString());
+        Xdo(game, "mousemove", "--window", game.WindowId!.Value.ToString(CultureInfo.InvariantCulture), x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(100);
         Xdo(game, "click", "1");
     }
 
     private static int Loads(DesktopRunner game, string scene) =>
-        File.Exists(game.LogFile) ? File.ReadAllLines(game.LogFile).Count(l => l.EndsWith($"scene \"{scene}\" loaded")) : 0;
+        File.Exists(game.LogFile) ? File.ReadAllLines(game.LogFile).Count(l => l.EndsWith($"scene \"{scene}\" loaded", StringComparison.Ordinal)) : 0;
 
     private static void WaitFor(DesktopRunner game, Func<bool> ok, string what)
     {

@@ -1,6 +1,5 @@
-using Zantora.Desktop;
-using Zantora.Tests.TestSupport;
 using Zantora.Desktop.Rendering;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
 

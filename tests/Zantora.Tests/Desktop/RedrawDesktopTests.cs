@@ -1,8 +1,8 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
-using Zantora.Desktop;
-using Zantora.Tests.TestSupport;
 using Zantora.Desktop.Native;
 using Zantora.Desktop.Rendering;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
 
@@ -38,6 +38,6 @@ public sealed class RedrawDesktopTests
         Assert.DoesNotContain("partial redraw differs", log);
         var check = Regex.Match(log, @"redraw check: (\d+) partial frames compared");
         Assert.True(check.Success, log);
-        Assert.True(int.Parse(check.Groups[1].Value) >= 30, check.Value);
+        Assert.True(int.Parse(check.Groups[1].Value, CultureInfo.InvariantCulture) >= 30, check.Value);
     }
 }

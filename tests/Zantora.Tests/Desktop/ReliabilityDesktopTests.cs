@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zantora.Engine.Storage;
@@ -41,7 +42,7 @@ public sealed class ReliabilityDesktopTests
         const int RenameDelayMs = 250;
         using var data = new TempDir("zantora-kill");
         var prefs = Path.Combine(data.Path, PrefsStore.FileName);
-        var slowSaves = new Dictionary<string, string?> { [PrefsStore.RenameDelayVariable] = RenameDelayMs.ToString() };
+        var slowSaves = new Dictionary<string, string?> { [PrefsStore.RenameDelayVariable] = RenameDelayMs.ToString(CultureInfo.InvariantCulture) };
         var random = new Random(2026);
         int seen = 0, killedMidWrite = 0;
         for (int kill = 1; kill <= Kills; kill++)

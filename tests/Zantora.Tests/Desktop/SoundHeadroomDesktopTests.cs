@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Zantora.Desktop;
-using Zantora.Tests.TestSupport;
 using Zantora.Desktop.Audio;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Zantora.Tests.TestSupport;
-using Zantora.Desktop.Rendering;
 
 namespace Zantora.Tests.Desktop;
 

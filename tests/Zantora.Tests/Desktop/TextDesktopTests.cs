@@ -1,3 +1,4 @@
+using System.Globalization;
 using SkiaSharp;
 using Zantora.Tests.TestSupport;
 
@@ -29,7 +30,7 @@ public sealed class TextDesktopTests
         game.WaitForFirstFrame();
         var line = System.Text.RegularExpressions.Regex.Match(game.Log, @"glyph atlases: (\d+) made ahead, (\d+) in the frame");
         Assert.True(line.Success, game.Log);
-        int ahead = int.Parse(line.Groups[1].Value), drawn = int.Parse(line.Groups[2].Value);
+        int ahead = int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture), drawn = int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
         // Every label's size is known ahead; only a text changed by a component's start may need its atlas again.
         Assert.True(ahead >= 3 && drawn < ahead, line.Value);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using SkiaSharp;
 using Svg.Skia;
@@ -76,7 +77,7 @@ public sealed class TitleDesktopTests
 
         // Holding GAME A lights both players: they wear Hane's pictures, and the badge shows Hane.
         var rects = ElementRects(game);
-        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window.ToString());
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window.ToString(CultureInfo.InvariantCulture));
         DesktopRunner.Tool("xdotool", "keydown", "a");
         try
         {
@@ -102,7 +103,7 @@ public sealed class TitleDesktopTests
         Thread.Sleep(500);
         for (int i = 0; i < 32; i++)
         {
-            DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window.ToString());
+            DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window.ToString(CultureInfo.InvariantCulture));
             DesktopRunner.Tool("xdotool", "key", "Tab");
             Thread.Sleep(200);
         }

@@ -36,8 +36,8 @@ public sealed class LifecycleTests : IDisposable
         var host = fx.Host().Load("S");
         host.Step(3);
         var trace = Trace(host);
-        Assert.Equal(new[] { "Self.Awake", "Self.OnDestroy" }, trace.Where(t => t.StartsWith("Self")));
-        Assert.DoesNotContain(trace, t => t.StartsWith("Later"));
+        Assert.Equal(new[] { "Self.Awake", "Self.OnDestroy" }, trace.Where(t => t.StartsWith("Self", StringComparison.Ordinal)));
+        Assert.DoesNotContain(trace, t => t.StartsWith("Later", StringComparison.Ordinal));
         Assert.Null(host.Engine.FindObject("Self"));
         Assert.Single(host.Engine.Scene!.Roots);
     }
@@ -149,12 +149,12 @@ public sealed class LifecycleTests : IDisposable
             """);
         var host = fx.Host().Load("S");
         host.Step(2);
-        Assert.Equal(new[] { "On.Update", "On.Update" }, Trace(host).Where(t => t.EndsWith(".Update")));
+        Assert.Equal(new[] { "On.Update", "On.Update" }, Trace(host).Where(t => t.EndsWith(".Update", StringComparison.Ordinal)));
         host.Find("Off").SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "Off.Update", "Child.Update", "On.Update" }, Trace(host).Where(t => t.EndsWith(".Update")).Skip(2));
+        Assert.Equal(new[] { "Off.Update", "Child.Update", "On.Update" }, Trace(host).Where(t => t.EndsWith(".Update", StringComparison.Ordinal)).Skip(2));
         host.Get<LifeProbe>("Child").Enabled = false;
         host.Step();
-        Assert.Equal(new[] { "Off.Update", "On.Update" }, Trace(host).Where(t => t.EndsWith(".Update")).Skip(5));
+        Assert.Equal(new[] { "Off.Update", "On.Update" }, Trace(host).Where(t => t.EndsWith(".Update", StringComparison.Ordinal)).Skip(5));
     }
 }

@@ -119,7 +119,7 @@ public sealed class ManualScreenTests
             Assert.Equal(expected, enabled);
             foreach (var b in expected)
             {
-                var texts = b.StartsWith("ManualTextAll") ? manual.Game_TextAll : b.StartsWith("ManualTextLeft") ? manual.Game_TextLeft : manual.Game_TextRight;
+                var texts = b.StartsWith("ManualTextAll", StringComparison.Ordinal) ? manual.Game_TextAll : b.StartsWith("ManualTextLeft", StringComparison.Ordinal) ? manual.Game_TextLeft : manual.Game_TextRight;
                 Assert.Equal(texts[page], host.Get<Text>(b).Value);
             }
         }

@@ -1,5 +1,5 @@
-using static Zantora.GameManager;
 using Zantora.Engine.Input;
+using static Zantora.GameManager;
 
 namespace Zantora.Tests.Game;
 

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Zantora.Engine;
 using Zantora.Engine.UI;
 using static Zantora.GameManager;
@@ -107,9 +106,9 @@ public sealed class SegmentTests
     }
 
     [Theory]
-    [InlineData(true, false, 0.015f)]   // lit slowly, then unlit at once while the fade runs
-    [InlineData(false, true, 1.0f)]     // unlit at once, then lit slowly in the same frame
-    public void OverlappingFadesEndAtTheLevelOfTheMostRecentSwitch(bool firstLag, bool secondLag, float end)
+    [InlineData(true, 0.015f)]   // lit slowly, then unlit at once while the fade runs
+    [InlineData(false, 1.0f)]    // unlit at once, then lit slowly in the same frame
+    public void OverlappingFadesEndAtTheLevelOfTheMostRecentSwitch(bool firstLag, float end)
     {
         using var g = new ClockGame(NineOFive, clockFollowsGameTime: false);
         g.Host.Step(5);

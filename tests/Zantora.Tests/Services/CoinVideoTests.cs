@@ -36,7 +36,7 @@ public sealed class CoinVideoTests
         Ad(g).Close();
         g.Host.RunSeconds(1);
         Assert.Equal(3, Coins(g));
-        Assert.DoesNotContain(g.Host.Log.Lines, l => l.StartsWith("Currency"));
+        Assert.DoesNotContain(g.Host.Log.Lines, l => l.StartsWith("Currency", StringComparison.Ordinal));
         g.Host.Tap("Key_Coin"); // no video loaded: only the key's sound
         Assert.Equal(new[] { "create 100016", "load", "show" }, g.Host.Videos.Calls);
         Assert.Equal(new[] { "hit", "hit" }, Sounds(g));
@@ -63,7 +63,7 @@ public sealed class CoinVideoTests
         using var g = new ClockGame();
         g.Host.Tap("Key_Coin");
         Ad(g).Finish("coin", amount);
-        Assert.Equal(new[] { "CurrencyName = coin", $"CurrencyAmount = {amount}" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency")));
+        Assert.Equal(new[] { "CurrencyName = coin", $"CurrencyAmount = {amount}" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency", StringComparison.Ordinal)));
 
         g.Host.RunSeconds(0.45);
         Assert.Equal(3, Coins(g));
@@ -156,7 +156,7 @@ public sealed class CoinVideoTests
         g.Host.Step();
         g.Host.Tap("Key_Coin");
         Assert.Empty(g.Host.Videos.Calls);
-        var line = Assert.Single(g.Host.Log.Lines, l => l.StartsWith("coin videos off"));
+        var line = Assert.Single(g.Host.Log.Lines, l => l.StartsWith("coin videos off", StringComparison.Ordinal));
         Assert.Contains(logged, line);
         if (key != null) Assert.DoesNotContain(g.Host.Log.Lines, l => l.Contains(key, StringComparison.OrdinalIgnoreCase));
         Assert.Equal(GameStatus.Time, g.Host.Get<GamePlayManager>("GameManager").status);
@@ -187,7 +187,7 @@ public sealed class CoinVideoTests
 
         g.Host.RunSeconds(3.1);
         Assert.False(film.IsOpen);
-        Assert.Equal(new[] { "CurrencyName = coin", "CurrencyAmount = 1" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency")));
+        Assert.Equal(new[] { "CurrencyName = coin", "CurrencyAmount = 1" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency", StringComparison.Ordinal)));
         g.Host.RunSeconds(0.55);
         Assert.Equal(4, Coins(g));
         Assert.Equal("4", g.Readout());

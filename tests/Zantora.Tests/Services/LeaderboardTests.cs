@@ -1,4 +1,3 @@
-using Zantora.Engine.Hosting;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Services;
@@ -82,7 +81,7 @@ public sealed class LeaderboardTests
         Assert.Empty(g.Host.GameServices.Calls);
         // The file's own fault is logged once by the configuration; the service adds its one line.
         Assert.Contains(g.Host.Log.Lines, l => l.Contains(logged));
-        Assert.Single(g.Host.Log.Lines, l => l.StartsWith("leaderboards off"));
+        Assert.Single(g.Host.Log.Lines, l => l.StartsWith("leaderboards off", StringComparison.Ordinal));
         Assert.Equal("PT_Title", g.Host.Engine.Scene!.Name);
     }
 }

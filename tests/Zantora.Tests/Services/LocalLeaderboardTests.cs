@@ -1,9 +1,7 @@
 using Microsoft.Data.Sqlite;
-using Zantora.Desktop;
-using Zantora.Engine.Hosting;
+using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
 using Zantora.Tests.TestSupport;
-using Zantora.Desktop.Services;
 
 namespace Zantora.Tests.Services;
 

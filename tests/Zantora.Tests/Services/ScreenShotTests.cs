@@ -1,7 +1,6 @@
-using Zantora.Desktop;
+using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
 using Zantora.Tests.TestSupport;
-using Zantora.Desktop.Services;
 
 namespace Zantora.Tests.Services;
 
@@ -65,7 +64,7 @@ public sealed class ScreenShotTests
         g.Host.Host.PressKey(Key.F12);
         g.Written();
         Assert.Equal(new[] { "ScreenShot2026-03-04 13.05.09.png" }, g.Files);
-        Assert.Equal(2, g.Host.Host.Log.Lines.Count(l => l.StartsWith("screenshot written")));
+        Assert.Equal(2, g.Host.Host.Log.Lines.Count(l => l.StartsWith("screenshot written", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -100,7 +99,7 @@ public sealed class ScreenShotTests
         g.Host.Host.Platform.WorkingDirectory = missing;
         g.Host.Host.PressKey(Key.F12);
         g.Written();
-        var line = Assert.Single(g.Host.Host.Log.Lines, l => l.StartsWith("screenshot not written"));
+        var line = Assert.Single(g.Host.Host.Log.Lines, l => l.StartsWith("screenshot not written", StringComparison.Ordinal));
         Assert.Contains(Path.Combine(missing, "ScreenShot2026-03-04 13.05.09.png"), line);
         Assert.Empty(g.Files);
         g.Host.Host.Step(10);

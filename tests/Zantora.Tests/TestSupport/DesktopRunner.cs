@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Zantora.Tests.TestSupport;
@@ -184,7 +185,7 @@ public sealed class DesktopRunner : IDisposable
     /// <summary>Sends a signal by name (TERM, HUP, QUIT, …) with kill(1).</summary>
     public void Signal(string name)
     {
-        var (code, output) = Tool("kill", "-s", name, process.Id.ToString());
+        var (code, output) = Tool("kill", "-s", name, process.Id.ToString(CultureInfo.InvariantCulture));
         if (code != 0) throw new InvalidOperationException($"kill -s {name} failed: {output}");
     }
 
@@ -245,7 +246,7 @@ public sealed class DesktopRunner : IDisposable
 
     private static (int X, int Y, int W, int H)? ReadGeometry(int id)
     {
-        var (code, output) = Tool("xdotool", "getwindowgeometry", "--shell", id.ToString());
+        var (code, output) = Tool("xdotool", "getwindowgeometry", "--shell", id.ToString(CultureInfo.InvariantCulture));
         if (code != 0) return null;
         var v = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
@@ -257,7 +258,7 @@ public sealed class DesktopRunner : IDisposable
     public void Key(string key)
     {
         var id = WindowId ?? WaitForWindow();
-        Tool("xdotool", "windowfocus", "--sync", id.ToString());
+        Tool("xdotool", "windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));
         var (code, output) = Tool("xdotool", "key", key);
         if (code != 0) throw new InvalidOperationException($"xdotool key {key} failed: {output}");
     }
@@ -360,7 +361,7 @@ public sealed class Screenshot
             return Encoding.ASCII.GetString(data, start, pos - start);
         }
         if (Token() != "P6") throw new FormatException("not a binary PPM image");
-        int w = int.Parse(Token()), h = int.Parse(Token()), max = int.Parse(Token());
+        int w = int.Parse(Token(), CultureInfo.InvariantCulture), h = int.Parse(Token(), CultureInfo.InvariantCulture), max = int.Parse(Token(), CultureInfo.InvariantCulture);
         if (max != 255) throw new FormatException($"PPM with maxval {max}; 255 expected");
         pos++; // the single whitespace after the header
         if (data.Length - pos < w * h * 3) throw new FormatException("PPM pixel data is short");
