@@ -309,6 +309,15 @@ public sealed partial class GamePlayManager : Component
 
     public void initGetCoinDispData()
     {
+        if (pushMenuButtonFlag)
+        {
+            // MENU is on its way to the title and has locked every key: the coin is still credited, but the
+            // panel and the running routine (the exit itself) are left alone, or the exit would never come.
+            AudioManager.Instance?.PlaySE("pipi", 1.0f);
+            pd?.AddPlayerCoin_Credit(1);
+            videoObj?.Load();
+            return;
+        }
         // The coin display ends whatever ran before it: a miss sequence or a lamp test left running would
         // otherwise go on drawing the game or every figure over the coin count.
         stopRunRoutine();

@@ -50,6 +50,7 @@ public sealed partial class GamePlayManager
 
     public void SetMissStatus(bool playerBlink)
     {
+        if (pushMenuButtonFlag) return; // the pending exit to the title owns the running routine
         stopRunRoutine();
         pl?.StopPlayerRoutine();
         pStatus = GameManager.PlayStatus.Miss;
@@ -98,6 +99,7 @@ public sealed partial class GamePlayManager
 
     public void setBonusStatus()
     {
+        if (pushMenuButtonFlag) return; // the pending exit to the title owns the running routine
         stopRunRoutine();
         pStatus = GameManager.PlayStatus.Bonus;
         playerNum = PlayerSetNum;
@@ -128,6 +130,7 @@ public sealed partial class GamePlayManager
 
     public void StartGameStatusClear()
     {
+        if (pushMenuButtonFlag) return; // the pending exit to the title owns the running routine
         stopRunRoutine();
         pl?.StopPlayerRoutine();
         pStatus = GameManager.PlayStatus.Clear;

@@ -198,6 +198,32 @@ public sealed class FlowControllerTests
         Assert.Equal("PT_Title", g.Host.Engine.Scene!.Name);
     }
 
+    [Theory]
+    [InlineData("miss")]
+    [InlineData("bonus")]
+    [InlineData("clear")]
+    [InlineData("coin")]
+    public void NothingCalledAfterMenuStopsTheExitToTheTitle(string call)
+    {
+        using var g = new ClockGame(NineOFive);
+        g.Host.PointerDown("Key_Game_A");
+        g.Host.PointerUp("Key_Game_A");
+        g.Host.Tap("Key_Menu");                      // frames 0, 1
+        var gm = g.Gm;
+        switch (call)
+        {
+            case "miss": gm.SetMissStatus(true); break;
+            case "bonus": gm.setBonusStatus(); break;
+            case "clear": gm.StartGameStatusClear(); break;
+            default: gm.initGetCoinDispData(); break;
+        }
+        Assert.Equal(GameStatus.Menu, gm.status);
+        g.Host.Step(46);                             // frame 47
+        Assert.Equal("Vesk", g.Host.Engine.Scene!.Name);
+        g.Host.Step();                               // frame 48: 0.8 s
+        Assert.Equal("PT_Title", g.Host.Engine.Scene!.Name);
+    }
+
     [Fact]
     public void ACoinShowsTheCountWithPipiAndTheNotesAlternateEveryHalfSecond()
     {

@@ -193,6 +193,31 @@ public sealed class CoinVideoTests
         Assert.Equal("4", g.Readout());
     }
 
+    [Theory]
+    [InlineData(0.05)]
+    [InlineData(0.45)]
+    public void MenuPressedJustBeforeTheCreditStillReachesTheTitleAndTheCoinIsKept(double menuAfterFilm)
+    {
+        using var g = HouseGame();
+        g.Host.Tap("Key_Coin");
+        var film = Film(g)!;
+        while (film.IsOpen) g.Host.Step();            // watched to its end: the reward, the credit 0.5 s later
+        g.Host.RunSeconds(menuAfterFilm);
+        g.Host.Tap("Key_Menu");
+        double pressedAt = g.Host.Engine.Time.Time;
+
+        g.Host.RunSeconds(0.5 - menuAfterFilm + 0.05); // the credit has come
+        Assert.Equal(4, Coins(g));
+        Assert.Equal(GameStatus.Menu, g.Gm.status);
+        Assert.Empty(g.LitFigures());                 // the coin count does not take the panel back
+        Assert.Equal("Vesk", g.Host.Engine.Scene!.Name);
+
+        while (g.Host.Engine.Scene!.Name == "Vesk" && g.Host.Engine.Time.Time - pressedAt < 2) g.Host.Step();
+        Assert.Equal("PT_Title", g.Host.Engine.Scene!.Name);
+        Assert.InRange(g.Host.Engine.Time.Time - pressedAt, 0.78, 0.82);
+        Assert.Equal(4, g.Host.Engine.Prefs.GetInt(PlayData.CoinKey, -1));
+    }
+
     [Fact]
     public void ClosingTheHouseVideoEarlyPaysNothingAndTheVideoCanBeWatchedAgain()
     {
