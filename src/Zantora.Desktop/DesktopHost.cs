@@ -87,6 +87,7 @@ public sealed class DesktopHost : IDisposable
             ComponentAssemblies = options.ComponentAssemblies,
             Log = log,
             DataFolder = options.DataFolder,
+            CannotSaveBecause = options.CannotSaveBecause,
             Platform = platform,
             Clock = new SystemClock(),
             Random = new SystemRandom(),
@@ -97,7 +98,7 @@ public sealed class DesktopHost : IDisposable
         renderer.KnownSprites = () => engine.Resources.LoadedSprites;
         if (options.Mute) log.Info("started muted");
 #pragma warning disable CA2000 // the host keeps the services and disposes of them with itself
-        IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder);
+        IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder) { SavesScores = options.CannotSaveBecause == null };
 #pragma warning restore CA2000
         platform.GameServices = services;
         platform.RewardedVideo = options.RewardedVideo?.Invoke(engine);

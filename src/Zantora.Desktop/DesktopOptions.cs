@@ -6,6 +6,8 @@ public sealed class DesktopOptions
     public required string Title { get; init; }
     public required string AssetRoot { get; init; }
     public required string DataFolder { get; init; }
+    /// <summary>Why nothing may be written to the data folder this run (its lock cannot be taken), or null.</summary>
+    public string? CannotSaveBecause { get; init; }
     public required string FirstScene { get; init; }
     public IEnumerable<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     public int Width { get; init; } = 1280;

@@ -4,7 +4,6 @@ using Zantora.Desktop.Native;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
-using Zantora.Engine.Storage;
 
 StartupTimes.Begin();
 NativeHeap.KeepLargeBlocksApart();
@@ -30,6 +29,9 @@ if (folderLock.Result == DataFolderLock.Outcome.HeldElsewhere)
 }
 using var log = new Log(Path.Combine(dataDir, "zantora.log")) { Verbose = cl.Verbose };
 log.Info($"ZANTORA {version} starting; data folder {dataDir}");
+// A folder that cannot be locked could be in use by another copy all the same: this run does not write it.
+string? cannotSave = folderLock.Result == DataFolderLock.Outcome.Unavailable
+    ? $"the data folder {dataDir} cannot be locked for this copy ({folderLock.Error})" : null;
 try
 {
     using var host = new DesktopHost(new DesktopOptions
@@ -37,6 +39,7 @@ try
         Title = "ZANTORA",
         AssetRoot = assets,
         DataFolder = dataDir,
+        CannotSaveBecause = cannotSave,
         FirstScene = cl.Scene,
         ComponentAssemblies = new[] { typeof(PlayData).Assembly },
         Fullscreen = cl.Fullscreen,

@@ -38,12 +38,15 @@ public sealed class LeaderboardStore
     private string ConnectionString => connectionString ??= new SqliteConnectionStringBuilder
     {
         DataSource = Path,
-        Mode = SqliteOpenMode.ReadWriteCreate,
+        Mode = ReadOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
         Pooling = false, // the file is closed after each call, so it can be set aside at any time
         DefaultTimeout = Math.Max(1, busySeconds),
     }.ToString();
 
     public string Path { get; }
+
+    /// <summary>Only read the file, never make or change it (a run that must not write its data folder).</summary>
+    public bool ReadOnly { get; set; }
 
     /// <summary>Stores the score when it beats the player's best on that board; true when it was stored.</summary>
     public bool Report(string board, string player, long score, DateTime at) => Run(c =>
@@ -59,7 +62,7 @@ public sealed class LeaderboardStore
     });
 
     /// <summary>The best entries of a board, highest first (the earlier of equal scores first), the newest entry marked.</summary>
-    public List<LeaderboardEntry> Top(string board, int count) => Run(c =>
+    public List<LeaderboardEntry> Top(string board, int count) => ReadOnly && !File.Exists(Path) ? new() : Run(c =>
     {
         var newest = Scalar(c, null, "SELECT MAX(id) FROM best_scores WHERE board = $board", ("$board", board)) as long?;
         using var cmd = Command(c, null, "SELECT id, player, score, achieved FROM best_scores WHERE board = $board ORDER BY score DESC, achieved, id LIMIT $count",
@@ -97,7 +100,7 @@ public sealed class LeaderboardStore
             {
                 throw new LeaderboardBusyException($"{Path} is in use by another program", e);
             }
-            catch (Exception e) when (attempt == 0 && (e is BadStoreException || e is SqliteException { SqliteErrorCode: 11 or 26 })) // corrupt, not a database
+            catch (Exception e) when (attempt == 0 && !ReadOnly && (e is BadStoreException || e is SqliteException { SqliteErrorCode: 11 or 26 })) // corrupt, not a database
             {
                 SetAside(e is BadStoreException ? e.Message : e.Message.TrimEnd('.'));
             }

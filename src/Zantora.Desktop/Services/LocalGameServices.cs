@@ -32,6 +32,18 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         PlayerName = string.IsNullOrWhiteSpace(playerName ?? Environment.UserName) ? "Player" : (playerName ?? Environment.UserName).Trim();
     }
 
+    /// <summary>
+    /// False when this run must not write the data folder: reports are dropped (one log line for the run)
+    /// and the boards are only read.
+    /// </summary>
+    public bool SavesScores
+    {
+        get => !store.ReadOnly;
+        init => store.ReadOnly = !value;
+    }
+
+    private bool toldNotSaved;
+
     /// <summary>The name the local player's scores are kept under.</summary>
     public string PlayerName { get; }
     public string FilePath => store.Path;
@@ -60,6 +72,13 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (!active || !IsAuthenticated || score < 0 || !Knows(leaderboardId))
         {
+            engine.Post(() => onDone(false));
+            return;
+        }
+        if (!SavesScores)
+        {
+            if (!toldNotSaved) engine.Log.Warning("leaderboards: scores are not saved this run (the data folder cannot be written)");
+            toldNotSaved = true;
             engine.Post(() => onDone(false));
             return;
         }

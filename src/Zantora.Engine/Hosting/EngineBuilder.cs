@@ -21,6 +21,8 @@ public sealed class EngineBuilder
     /// <summary>Folder of prefs.json; null keeps the store in memory. Ignored when <see cref="Prefs"/> is given.</summary>
     public string? DataFolder { get; init; }
     public IPrefs? Prefs { get; init; }
+    /// <summary>Why this run must not write the data folder (its lock cannot be taken), or null.</summary>
+    public string? CannotSaveBecause { get; init; }
     public required IPlatform Platform { get; init; }
     public required ILocalClock Clock { get; init; }
     public required IRandom Random { get; init; }
@@ -33,7 +35,7 @@ public sealed class EngineBuilder
         return new GameEngine(new EngineServices
         {
             Log = Log,
-            Prefs = Prefs ?? new PrefsStore(DataFolder, Log),
+            Prefs = Prefs ?? new PrefsStore(DataFolder, Log, CannotSaveBecause),
             Platform = Platform,
             Clock = Clock,
             Random = Random,

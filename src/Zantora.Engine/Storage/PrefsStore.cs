@@ -30,14 +30,21 @@ public sealed class PrefsStore : IPrefs
     private readonly string? path;
     private readonly Log log;
     private bool keptAside;
-    // Set when the file must not be written this run: its folder cannot be made, or an unreadable file
-    // could not be kept aside (writing would destroy it).
+    // Set when the file must not be written this run: its folder cannot be made or locked, or an
+    // unreadable file could not be kept aside (writing would destroy it).
     private bool readOnly;
 
-    public PrefsStore(string? folder, Log log)
+    /// <param name="cannotSave">Set when this run must not write the folder (another copy may own it): the
+    /// file is read but never written, and this is the <see cref="SaveProblem"/>.</param>
+    public PrefsStore(string? folder, Log log, string? cannotSave = null)
     {
         this.log = log;
         if (folder == null) return;
+        if (cannotSave != null)
+        {
+            readOnly = true;
+            CannotSave(cannotSave);
+        }
         try
         {
             path = Path.Combine(Path.GetFullPath(folder), FileName);
@@ -81,7 +88,7 @@ public sealed class PrefsStore : IPrefs
         {
             // Any file that cannot be read (bad JSON, a duplicate key, bad encoding, no permission) is kept aside.
             values.Clear();
-            var (aside, error) = KeepAside(move: true);
+            var (aside, error) = readOnly ? (null, "nothing is written this run") : KeepAside(move: true);
             if (aside != null)
                 log.Error($"{FileName} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with defaults");
             else
@@ -137,6 +144,12 @@ public sealed class PrefsStore : IPrefs
     private void WrongType(string key, JsonNode node, string wanted)
     {
         if (keptAside || path == null) return;
+        if (readOnly)
+        {
+            keptAside = true;
+            log.Error($"{FileName}: \"{key}\" is not {wanted}; the default is used");
+            return;
+        }
         keptAside = true;
         var known = CopyHolding(key, node);
         if (known != null)

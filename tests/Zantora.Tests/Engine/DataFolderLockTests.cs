@@ -1,4 +1,4 @@
-using Zantora.Engine.Storage;
+using Zantora.Desktop.Native;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Engine;
@@ -19,6 +19,25 @@ public sealed class DataFolderLockTests : IDisposable
         }
         using var later = DataFolderLock.Take(dir.Path);
         Assert.Equal(DataFolderLock.Outcome.Taken, later.Result);
+    }
+
+    public enum LockFile { Deleted, AFolder, ReadOnly }
+
+    [Theory]
+    [InlineData(LockFile.Deleted)]
+    [InlineData(LockFile.AFolder)]
+    [InlineData(LockFile.ReadOnly)]
+    public void Nothing_done_to_the_lock_file_lets_a_second_owner_in(LockFile how)
+    {
+        if (OperatingSystem.IsWindows()) return; // there the lock is the open file, which cannot be deleted
+        var file = dir.File(DataFolderLock.FileName);
+        using var first = DataFolderLock.Take(dir.Path);
+        Assert.Equal(DataFolderLock.Outcome.Taken, first.Result);
+        if (File.Exists(file)) File.Delete(file);
+        if (how == LockFile.AFolder) Directory.CreateDirectory(file);
+        if (how == LockFile.ReadOnly) { File.WriteAllText(file, ""); File.SetUnixFileMode(file, UnixFileMode.UserRead); }
+        using var second = DataFolderLock.Take(dir.Path);
+        Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, second.Result);
     }
 
     [Fact]

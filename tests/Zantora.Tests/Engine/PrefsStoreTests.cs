@@ -201,6 +201,23 @@ public sealed class PrefsStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{\"COIN\": 9, \"BGM\": 1}")]
+    [InlineData("{\"COIN\": 9, \"BGM\": \"on\"}")]
+    [InlineData("not json")]
+    public void A_run_that_must_not_save_reads_the_file_and_never_changes_the_folder(string content)
+    {
+        File.WriteAllText(PrefsFile, content);
+        var s = new PrefsStore(dir.Path, log, cannotSave: "the data folder cannot be locked");
+        s.GetInt("BGM");
+        s.SetInt("COIN", 10);
+        Assert.Equal(10, s.GetInt("COIN"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile));
+        Assert.Equal(new[] { PrefsFile }, Directory.GetFiles(dir.Path));
+        Assert.Contains("the data folder cannot be locked", s.SaveProblem);
+        Assert.Contains(log.Lines, l => l.Contains("progress is not saved"));
+    }
+
     [Fact]
     public void A_folder_that_works_reports_no_save_problem()
     {
