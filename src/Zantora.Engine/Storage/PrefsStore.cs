@@ -7,7 +7,9 @@ namespace Zantora.Engine.Storage;
 /// <summary>
 /// The key-value store as one human-readable JSON file. Every write replaces the file atomically (temp
 /// file, flushed to disk, renamed over the old one), so a crash never leaves half a file. A file that
-/// cannot be read is kept aside as "prefs.json.bad-&lt;time&gt;" and the game starts from defaults.
+/// cannot be read whole is kept aside as "prefs.json.bad-&lt;time&gt;", and every key that can still be read
+/// in it is carried over (each one that cannot is logged); a file larger than <see cref="MaxFileBytes"/>,
+/// or anything but a regular file, is not read at all.
 /// Without a path the store lives in memory only. A folder that cannot be made or written never stops
 /// the game: the values live in memory, one line is logged and <see cref="SaveProblem"/> says why.
 /// </summary>
@@ -24,12 +26,16 @@ public sealed class PrefsStore : IPrefs
         int.TryParse(Environment.GetEnvironmentVariable(RenameDelayVariable), out var ms) && ms > 0 ? Math.Min(ms, 10_000) : 0;
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+    /// <summary>The largest saves file read: the game keeps a few dozen numbers in it, a few KB at most.</summary>
+    public const long MaxFileBytes = 1 << 20;
     // A key given twice (at any depth) leaves it unclear which value is meant: such a file cannot be read.
     private static readonly JsonDocumentOptions ReadOptions = new() { AllowDuplicateProperties = false };
     private readonly Dictionary<string, JsonNode?> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly Log log;
-    private bool keptAside;
+    // The copy of the file kept aside this run, which holds every value as it was read.
+    private string? keptAs;
+    private readonly HashSet<string> toldWrongType = new(StringComparer.Ordinal);
     // Set when the file must not be written this run: its folder cannot be made or locked, or an
     // unreadable file could not be kept aside (writing would destroy it).
     private bool readOnly;
@@ -77,26 +83,56 @@ public sealed class PrefsStore : IPrefs
 
     private void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null || BoundedFile.SizeOf(path) == null) return;
+        byte[] bytes;
+        try { bytes = BoundedFile.ReadAll(path, MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Too large, or no permission: nothing in it is read, and it is kept aside whole.
+            Unreadable(e.Message, move: true);
+            return;
+        }
+        if (bytes.Length == 0)
+        {
+            Unreadable("it is empty, or not a regular file", move: true);
+            return;
+        }
         try
         {
-            var text = File.ReadAllText(path);
-            if (JsonNode.Parse(text, documentOptions: ReadOptions) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            if (JsonNode.Parse(bytes, documentOptions: ReadOptions) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (k, v) in obj) values[k] = v?.DeepClone();
+            return;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            // Any file that cannot be read (bad JSON, a duplicate key, bad encoding, no permission) is kept aside.
-            values.Clear();
-            var (aside, error) = readOnly ? (null, "nothing is written this run") : KeepAside(move: true);
-            if (aside != null)
-                log.Error($"{FileName} cannot be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting with defaults");
-            else
-            {
-                readOnly = true;
-                CannotSave($"{path} cannot be read ({e.Message}) nor kept aside ({error}); it is left as it is");
-            }
+            // A defect somewhere (a key given twice, a value that cannot be read, a cut-off end): every key
+            // that can still be read is carried over, and each one that cannot is named.
+            var salvage = PrefsSalvage.Read(bytes);
+            foreach (var (k, v) in salvage.Kept) values[k] = v;
+            foreach (var lost in salvage.Lost) log.Error($"{FileName}: {lost}; not carried over");
+            // Copied, not moved: the file stays where it is until the keys read from it are safely written.
+            if (Unreadable(e.Message, move: false, carried: salvage.Kept.Count)) Save();
         }
+    }
+
+    /// <summary>
+    /// Keeps a file that cannot be read whole aside, with one line; false when it cannot be kept aside
+    /// (then nothing is written this run, as writing would destroy it).
+    /// </summary>
+    private bool Unreadable(string why, bool move, int carried = 0)
+    {
+        var (aside, error) = readOnly ? (null, "nothing is written this run") : KeepAside(move);
+        if (aside != null)
+        {
+            log.Error(carried > 0
+                ? $"{FileName} cannot be read whole ({why}); kept as {Path.GetFileName(aside)}, {carried} keys carried over"
+                : $"{FileName} cannot be read ({why}); kept as {Path.GetFileName(aside)}, starting with defaults");
+            return true;
+        }
+        if (readOnly && SaveProblem != null) log.Error($"{FileName} cannot be read whole ({why}); it is left as it is");
+        readOnly = true;
+        CannotSave($"{path} cannot be read ({why}) nor kept aside ({error}); it is left as it is");
+        return false;
     }
 
     /// <summary>Copies (or moves) the current file to a time-stamped name beside it; the new name, or why it failed.</summary>
@@ -109,7 +145,7 @@ public sealed class PrefsStore : IPrefs
         try
         {
             if (move) File.Move(path, aside); else File.Copy(path, aside);
-            keptAside = true;
+            keptAs = aside;
             return (aside, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,7 +163,7 @@ public sealed class PrefsStore : IPrefs
             {
                 try
                 {
-                    if (JsonNode.Parse(File.ReadAllText(file)) is JsonObject o && o.TryGetPropertyValue(key, out var kept) && JsonNode.DeepEquals(kept, node))
+                    if (JsonNode.Parse(BoundedFile.ReadAll(file, MaxFileBytes)) is JsonObject o && o.TryGetPropertyValue(key, out var kept) && JsonNode.DeepEquals(kept, node))
                         return file;
                 }
                 catch (Exception) { } // an unreadable copy holds nothing usable
@@ -138,29 +174,19 @@ public sealed class PrefsStore : IPrefs
     }
 
     /// <summary>
-    /// A value of the wrong type reads as the default. The file is copied aside once per run, and not at
-    /// all when an earlier copy already holds that value, so starting again and again adds no copies.
+    /// A value of the wrong type reads as the default, with one line per key. The file is copied aside
+    /// once per run, and not at all when an earlier copy already holds that value, so starting again and
+    /// again adds no copies.
     /// </summary>
     private void WrongType(string key, JsonNode node, string wanted)
     {
-        if (keptAside || path == null) return;
-        if (readOnly)
-        {
-            keptAside = true;
-            log.Error($"{FileName}: \"{key}\" is not {wanted}; the default is used");
-            return;
-        }
-        keptAside = true;
-        var known = CopyHolding(key, node);
-        if (known != null)
-        {
-            log.Error($"{FileName}: \"{key}\" is not {wanted}; the default is used (the value is kept in {Path.GetFileName(known)})");
-            return;
-        }
+        if (path == null || !toldWrongType.Add(key)) return;
+        var line = $"{FileName}: \"{key}\" is not {wanted}; the default is used";
+        if (readOnly) { log.Error(line); return; }
+        if (keptAs == null && CopyHolding(key, node) is { } known) { log.Error($"{line} (the value is kept in {Path.GetFileName(known)})"); return; }
+        if (keptAs != null) { log.Error($"{line} (the value is kept in {Path.GetFileName(keptAs)})"); return; }
         var (aside, error) = KeepAside(move: false);
-        log.Error(aside != null
-            ? $"{FileName}: \"{key}\" is not {wanted}; the default is used (file copied to {Path.GetFileName(aside)})"
-            : $"{FileName}: \"{key}\" is not {wanted}; the default is used (the file could not be copied aside: {error})");
+        log.Error(aside != null ? $"{line} (file copied to {Path.GetFileName(aside)})" : $"{line} (the file could not be copied aside: {error})");
     }
 
     public int GetInt(string key, int defaultValue = 0)

@@ -83,11 +83,24 @@ public sealed partial class PlayData : Component
 
     private void loadPlayerCoin() => playerCoin = Engine.Prefs.GetInt(CoinKey, DefaultPlayerCoin);
 
+    // A first start is a stored play count of 0, or none at all with no best stored either: a play count
+    // that is missing or not a number while bests are stored (a damaged file) is not a first start, or
+    // the next game would overwrite every best as if none had been set.
+    private bool isFirstStart(int count)
+    {
+        if (count != 0) return false;
+        if (Engine.Prefs.GetInt(PlayCountkey, -1) == 0) return true;
+        for (int n = 0; n < playerResult.Length; n++)
+            if (Engine.Prefs.HasKey(ResultGameAKey + n) || Engine.Prefs.HasKey(ResultGameBKey + n)) return false;
+        return true;
+    }
+
     private void loadAllHiScore(int count)
     {
+        bool first = isFirstStart(count);
         for (int n = 0; n < playerResult.Length; n++)
         {
-            if (count == 0) { playerResult[n] = default; continue; }
+            if (first) { playerResult[n] = default; continue; }
             playerResult[n].gameAHiScore = loadHiscore(ResultGameAKey + n);
             playerResult[n].gameBHiScore = loadHiscore(ResultGameBKey + n);
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zantora.Engine.Platform;
@@ -100,13 +101,10 @@ public sealed class PrefsStoreTests : IDisposable
 
     [Theory]
     [InlineData("this is not json")]
-    [InlineData("{\"PLAYCOUNT\": 3, \"COIN\": ")]   // truncated
     [InlineData("[1, 2, 3]")]                       // not an object
     [InlineData("")]
     [InlineData("\u00ff\u00fe\u0000garbage")]
-    [InlineData("{\"PLAYCOUNT\":7,\"PLAYCOUNT\":8}")]      // a duplicate key
-    [InlineData("{\"A\":{\"B\":1,\"B\":2}}")]             // a duplicate key deeper down
-    public void An_unreadable_file_is_kept_aside_logged_once_and_defaults_are_used(string content)
+    public void A_file_with_nothing_readable_is_kept_aside_and_defaults_are_used(string content)
     {
         File.WriteAllText(PrefsFile, content);
         var s = Open();
@@ -114,41 +112,86 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(0, s.GetInt("PLAYCOUNT"));
         var bad = Assert.Single(BadCopies());
         Assert.Equal(content, File.ReadAllText(bad));
-        Assert.Single(log.Lines);
-        Assert.Contains("prefs.json", log.Lines[0]);
-        Assert.False(File.Exists(PrefsFile));
+        Assert.All(log.Lines, l => Assert.Contains("prefs.json", l));
+        Assert.Contains(log.Lines, l => l.Contains("starting with defaults"));
         s.SetInt("COIN", 4);
         Assert.Equal(4, Open().GetInt("COIN"));
         Assert.Single(BadCopies());
     }
 
     [Theory]
-    [InlineData("{\"COIN\": \"three\", \"VIBRATE\": 1}", "COIN")]
-    [InlineData("{\"COIN\": 2.5, \"VIBRATE\": 1}", "COIN")]
-    [InlineData("{\"COIN\": [3], \"VIBRATE\": 1}", "COIN")]
-    [InlineData("{\"COIN\": 99999999999, \"VIBRATE\": 1}", "COIN")]
-    public void A_wrongly_typed_value_reads_as_the_default_with_the_file_copied_aside_once(string content, string key)
+    // A key given twice: the later value, as JSON readers commonly take it.
+    [InlineData("{\"PLAYCOUNT\":7,\"RESULTGAMEA0\":400,\"PLAYCOUNT\":8}", "{\"PLAYCOUNT\":8,\"RESULTGAMEA0\":400}", "\"PLAYCOUNT\" is given twice")]
+    // One value that cannot be read: the keys around it stay.
+    [InlineData("{\"PLAYCOUNT\":3,\"COIN\":tru,\"RESULTGAMEA0\":400}", "{\"PLAYCOUNT\":3,\"RESULTGAMEA0\":400}", "\"COIN\" has a value that cannot be read")]
+    [InlineData("{\"A\":{\"B\":1,\"B\":2},\"COIN\":4}", "{\"COIN\":4}", "\"A\" has a value that cannot be read")]
+    [InlineData("{\"PLAYCOUNT\":3,oops,\"COIN\":4}", "{\"PLAYCOUNT\":3,\"COIN\":4}", "is not a key and a value")]
+    // A file cut short: every complete key before the cut (a number at the very end may be cut too).
+    [InlineData("{\"PLAYCOUNT\": 3, \"RESULTGAMEA0\": 400, \"COIN\": ", "{\"PLAYCOUNT\":3,\"RESULTGAMEA0\":400}", "\"COIN\" is cut off")]
+    [InlineData("{\"PLAYCOUNT\": 3, \"RESULTGAMEA0\": 40", "{\"PLAYCOUNT\":3}", "\"RESULTGAMEA0\" is cut off")]
+    [InlineData("{\"PLAYCOUNT\": 3, \"NAME\": \"ab", "{\"PLAYCOUNT\":3}", "\"NAME\" is cut off")]
+    [InlineData("{\"PLAYCOUNT\": 3, \"COIN\": 4,", "{\"PLAYCOUNT\":3,\"COIN\":4}", "ends before its last brace")]
+    [InlineData("{\"PLAYCOUNT\": 3} and more", "{\"PLAYCOUNT\":3}", "after the closing brace")]
+    public void A_file_with_one_defect_keeps_every_key_that_can_still_be_read(string content, string carried, string lostLine)
     {
         File.WriteAllText(PrefsFile, content);
         var s = Open();
-        Assert.Equal(3, s.GetInt(key, 3));
-        Assert.Equal(3, s.GetInt(key, 3));
-        Assert.Equal(1, s.GetInt("VIBRATE"));       // the other values stay
-        Assert.Equal("x", s.GetString("VIBRATE", "x"));
-        var bad = Assert.Single(BadCopies());
-        Assert.Equal(content, File.ReadAllText(bad));
-        // One line for the run, however many values are wrong.
-        Assert.Contains(key, Assert.Single(log.Lines));
+        var expected = JsonNode.Parse(carried)!.AsObject();
+        foreach (var (k, v) in expected) Assert.Equal(v!.GetValue<int>(), s.GetInt(k, -1));
+        // Written back at once, so the keys read are safe before anything else happens...
+        Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(File.ReadAllText(PrefsFile))), File.ReadAllText(PrefsFile));
+        // ...and the file as it was is kept aside.
+        Assert.Equal(content, File.ReadAllText(Assert.Single(BadCopies())));
+        Assert.Single(log.Lines, l => l.Contains(lostLine) && l.EndsWith("not carried over"));
+        Assert.Single(log.Lines, l => l.Contains($"{expected.Count} keys carried over"));
+        // The next start reads the file whole.
+        log.Lines.Clear();
+        Open();
+        Assert.Empty(log.Lines);
+    }
 
-        // Later starts find the same bad value (each one writing a new play count): no new copy.
-        for (int start = 1; start <= 3; start++)
+    [Fact]
+    public void Each_key_of_a_wrong_type_is_named_on_a_line_of_its_own()
+    {
+        var bad = Enumerable.Range(0, 9).Select(n => $"\"RESULTGAMEA{n}\": \"{n}00\"");
+        File.WriteAllText(PrefsFile, "{" + string.Join(", ", bad) + ", \"COIN\": 5}");
+        var s = Open();
+        for (int n = 0; n < 9; n++) Assert.Equal(0, s.GetInt($"RESULTGAMEA{n}"));
+        for (int n = 0; n < 9; n++) Assert.Equal(0, s.GetInt($"RESULTGAMEA{n}"));
+        Assert.Equal(5, s.GetInt("COIN"));
+        Assert.Equal(9, log.Lines.Count);
+        for (int n = 0; n < 9; n++) Assert.Single(log.Lines, l => l.Contains($"\"RESULTGAMEA{n}\" is not an integer"));
+        Assert.Single(BadCopies());
+    }
+
+    public enum Oversized { TooLarge, Fifo, EndlessDevice }
+
+    [Theory]
+    [InlineData(Oversized.TooLarge)]
+    [InlineData(Oversized.Fifo)]
+    [InlineData(Oversized.EndlessDevice)]
+    public async Task A_file_too_large_or_not_a_file_at_all_is_not_read_and_is_kept_aside(Oversized how)
+    {
+        if (how != Oversized.TooLarge && OperatingSystem.IsWindows()) return;
+        switch (how)
         {
-            var again = Open();
-            Assert.Equal(3, again.GetInt(key, 3));
-            again.SetInt("PLAYCOUNT", start);
+            case Oversized.TooLarge:
+                File.WriteAllText(PrefsFile, "{\"COIN\": 5, \"PAD\": \"" + new string('x', (int)PrefsStore.MaxFileBytes) + "\"}");
+                break;
+            case Oversized.Fifo:
+                using (var mkfifo = Process.Start("mkfifo", PrefsFile)!) await mkfifo.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+                break;
+            default:
+                File.CreateSymbolicLink(PrefsFile, "/dev/zero");
+                break;
         }
-        Assert.Equal(bad, Assert.Single(BadCopies()));
-        Assert.Equal(1, JsonNode.Parse(File.ReadAllText(PrefsFile))!["VIBRATE"]!.GetValue<int>());
+        var s = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10)); // a pipe opened for reading would block
+        Assert.Equal(3, s.GetInt("COIN", 3));
+        Assert.Single(BadCopies());
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(how == Oversized.TooLarge ? "more than the 1 MB it may take" : "starting with defaults", line);
+        s.SetInt("COIN", 4);
+        Assert.Equal(4, Open().GetInt("COIN"));
     }
 
     public enum Unusable { FolderIsAFile, FolderNameTooLong, PrefsIsAFolder, FolderNotWritable }

@@ -41,15 +41,19 @@ public sealed class PlayDataTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"RESULTGAMEA0\": 50, \"RESULTGAMEB0\": 70 }", 0, 0)]
     [InlineData("{ \"PLAYCOUNT\": 0, \"RESULTGAMEA0\": 50, \"RESULTGAMEB0\": 70 }", 0, 0)]
     [InlineData("{ \"PLAYCOUNT\": 4, \"RESULTGAMEA0\": 50, \"RESULTGAMEB0\": 70 }", 50, 70)]
-    public void Results_are_read_only_when_the_stored_play_count_is_not_zero(string stored, int bestA, int bestB)
+    // A play count that is missing or not a number beside stored bests is a damaged file, not a first start.
+    [InlineData("{ \"RESULTGAMEA0\": 50, \"RESULTGAMEB0\": 70 }", 50, 70)]
+    [InlineData("{ \"PLAYCOUNT\": \"12\", \"RESULTGAMEA0\": 50, \"RESULTGAMEB0\": 70 }", 50, 70)]
+    [InlineData("{ \"PLAYCOUNT\": null, \"RESULTGAMEA0\": 50, \"RESULTGAMEB0\": 70 }", 50, 70)]
+    public void Results_are_read_unless_the_stored_play_count_says_this_is_the_first_start(string stored, int bestA, int bestB)
     {
         Store(stored);
         using var game = Start();
         Assert.Equal(bestA, game.PlayData.GetHiscore(6, true));
         Assert.Equal(bestB, game.PlayData.GetHiscore(6, false));
+        if (bestA > 0) game.PlayData.SetHiscore(6, 6, true); // a short game after the start
         // Not read is not lost: the stored results stay until a new best replaces them.
         Assert.Equal(50, Stored()["RESULTGAMEA0"]!.GetValue<int>());
         Assert.Equal(70, Stored()["RESULTGAMEB0"]!.GetValue<int>());
