@@ -142,7 +142,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(File.ReadAllText(PrefsFile))), File.ReadAllText(PrefsFile));
         // ...and the file as it was is kept aside.
         Assert.Equal(content, File.ReadAllText(Assert.Single(BadCopies())));
-        Assert.Single(log.Lines, l => l.Contains(lostLine) && l.EndsWith("not carried over"));
+        Assert.Single(log.Lines, l => l.Contains(lostLine) && l.EndsWith("not carried over", StringComparison.Ordinal));
         Assert.Single(log.Lines, l => l.Contains($"{expected.Count} keys carried over"));
         // The next start reads the file whole.
         log.Lines.Clear();
