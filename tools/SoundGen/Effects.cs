@@ -6,27 +6,30 @@ namespace SoundGen;
 public static class Effects
 {
     /// <summary>
-    /// Peak of every effect. Effects land on the music (played at 0.8) and on each other, so they sit
-    /// 6 dB under full scale: one effect on the music stays clear of it, and the mix's limiter catches
-    /// the rare pile-up of several at once.
+    /// Loudness of every effect (BS.1770, over the sound's own length): balanced by loudness, not by peak,
+    /// so a noisy page turn and a pure beep sound alike. Several effects on the music stay well under
+    /// the mix's limiter.
     /// </summary>
-    public const double PeakDb = -6;
+    public const double Lufs = -14;
+
+    /// <summary>The Kraken's step ticks on every move, so it sits a little under the other effects.</summary>
+    public const double StepLufs = -15;
 
     /// <summary>Crisp 2 kHz beep, 60 ms.</summary>
     public static double[] Hit()
     {
         var b = Tone(Samples(0.060), _ => 2000, t => Math.Exp(-t / 0.12), fadeInMs: 2, fadeOutMs: 5);
         LowPass(b, 7000);
-        Normalise(b, PeakDb);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
-    /// <summary>Soft 1 kHz tick, 25 ms, fast decay and low level: it repeats on every enemy step.</summary>
+    /// <summary>Soft 1 kHz tick, 30 ms with a fast decay: it repeats on every enemy step.</summary>
     public static double[] Obj()
     {
-        var b = Tone(Samples(0.025), _ => 1000, t => Math.Exp(-t / 0.007), fadeInMs: 2, fadeOutMs: 4);
+        var b = Tone(Samples(0.030), _ => 1000, t => Math.Exp(-t / 0.010), fadeInMs: 2, fadeOutMs: 5);
         LowPass(b, 3500);
-        Normalise(b, PeakDb - 7);
+        NormaliseLoudness(b, StepLufs);
         return b;
     }
 
@@ -46,7 +49,7 @@ public static class Effects
             at += note.Length + gap;
         }
         LowPass(b, 7000);
-        Normalise(b, PeakDb);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
@@ -59,25 +62,25 @@ public static class Effects
         Mix(b, beep, 0);
         Mix(b, beep, beep.Length + gap);
         LowPass(b, 8000);
-        Normalise(b, PeakDb);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
-    /// <summary>Falling glide from 1200 Hz to 300 Hz, 400 ms.</summary>
+    /// <summary>Falling glide from 2400 Hz to 600 Hz, 400 ms (all of it inside a piezo's range).</summary>
     public static double[] Miss()
     {
         const double len = 0.400;
-        var b = Tone(Samples(len), t => 1200 * Math.Pow(300.0 / 1200.0, t / len),
+        var b = Tone(Samples(len), t => 2400 * Math.Pow(600.0 / 2400.0, t / len),
             t => 1.0 - 0.35 * t / len, fadeInMs: 3, fadeOutMs: 12);
         LowPass(b, 6000);
-        Normalise(b, PeakDb);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
-    /// <summary>Falling five-note phrase G5, Eb5, C5, Ab4, G4; 1.52 s.</summary>
+    /// <summary>Falling five-note phrase G6, Eb6, C6, Ab5, G5; 1.52 s.</summary>
     public static double[] GameOver()
     {
-        double[] midi = [79, 75, 72, 68, 67];
+        double[] midi = [91, 87, 84, 80, 79];
         double[] gate = [0.200, 0.200, 0.200, 0.200, 0.600];
         const double step = 0.230;
         var b = new double[Samples(step) * 4 + Samples(gate[4])];
@@ -90,8 +93,8 @@ public static class Effects
                 fadeInMs: 3, fadeOutMs: last ? 40 : 8);
             Mix(b, note, Samples(step) * k);
         }
-        LowPass(b, 5000);
-        Normalise(b, PeakDb);
+        LowPass(b, 6000);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
@@ -101,18 +104,22 @@ public static class Effects
         const double len = 0.080;
         var b = Tone(Samples(len), t => 500 * Math.Pow(8.0, t / len), _ => 1.0, fadeInMs: 2, fadeOutMs: 8);
         LowPass(b, 8000);
-        Normalise(b, PeakDb);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
-    /// <summary>Paper card flip: a bright noise flick then a duller slap, 120 ms.</summary>
+    /// <summary>
+    /// Paper card flip: a bright noise flick then a duller slap, 120 ms. The noise is gently saturated and
+    /// dies away slowly enough that the flip is as loud as a beep without peaking far above one.
+    /// </summary>
     public static double[] CardTurnOver()
     {
         var rng = new XorShift(0xCA4D0001);
         var b = new double[Samples(0.120)];
-        Mix(b, NoiseBurst(rng, 0.040, 0.010, 3200, 0.9), 0);
-        Mix(b, NoiseBurst(rng, 0.072, 0.016, 1700, 0.8), Samples(0.046), 0.75);
-        Normalise(b, PeakDb);
+        Mix(b, NoiseBurst(rng, 0.046, 0.020, 3200, 0.9), 0);
+        Mix(b, NoiseBurst(rng, 0.074, 0.028, 1700, 0.8), Samples(0.046), 0.8);
+        b = BandLimit(b);
+        NormaliseLoudness(b, Lufs);
         return b;
     }
 
@@ -123,9 +130,10 @@ public static class Effects
         for (int i = 0; i < n; i++) b[i] = rng.NextSigned();
         BandPass(b, centre, q);
         LowPass(b, 6000);
-        int a = Samples(0.002), r = Samples(0.005);
+        double rms = Math.Sqrt(b.Sum(v => v * v) / n);
+        int a = Samples(0.002), r = Samples(0.006);
         for (int i = 0; i < n; i++)
-            b[i] *= Math.Exp(-(double)i / Rate / decay) * Edges(i, n, a, r);
+            b[i] = Math.Tanh(b[i] / (1.5 * rms)) * Math.Exp(-(double)i / Rate / decay) * Edges(i, n, a, r);
         return b;
     }
 }

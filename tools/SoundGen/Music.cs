@@ -3,17 +3,22 @@ using static SoundGen.Dsp;
 namespace SoundGen;
 
 /// <summary>
-/// The looping background tune: 12 bars of 4/4 at 112.5 BPM in A minor pentatonic.
-/// One sixteenth is exactly 2940 samples, one bar 47040, the loop 564480 (25.6 s).
-/// Every note is rendered into its own buffer and must end inside the loop, so the
-/// file starts and ends in silence-level signal and wraps without a click.
+/// The looping background tune: 12 bars of 4/4 at 112.5 BPM in A minor pentatonic, arranged for a piezo
+/// handheld: a square-wave lead, a thin pulse bass an octave above a bass guitar's (nothing under 160 Hz),
+/// a thinner pulse arpeggio, and percussion of short blips and noise ticks.
+/// One sixteenth is exactly 6400 samples, one bar 102400, the loop 1228800 (25.6 s). Notes ring on for a
+/// short tail after their slot, over the next note's start; what runs past the loop's end goes on at
+/// its start, so the loop wraps seamlessly and never falls silent.
 /// </summary>
 public static class Music
 {
-    public const int Step = 2940;          // one sixteenth at 112.5 BPM, 22050 Hz
+    public const int Step = 6400;          // one sixteenth at 112.5 BPM, 48 kHz
     public const int StepsPerBar = 16;
     public const int Bars = 12;
     public const int Length = Step * StepsPerBar * Bars;
+
+    /// <summary>Loudness of the loop: 9 LU under the effects, so every effect stands clear of it.</summary>
+    public const double Lufs = Effects.Lufs - 9;
 
     // Chord root per bar (MIDI, bass octave) and whether the chord is minor.
     private static readonly (int Root, bool Minor)[] Chords =
@@ -52,52 +57,43 @@ public static class Music
             bool busy = bar >= 4;
             var (root, minor) = Chords[bar];
 
-            // Kick: beat one, the "and" of two (soft), beat three.
-            Hit(mix, Kick(), barStart, 0, 1.00);
-            Hit(mix, Kick(), barStart, 6, 0.55);
-            Hit(mix, Kick(), barStart, 8, 0.85);
+            // Blips where a drum kit would have its kick: beat one, the "and" of two (soft), beat three.
+            Put(mix, Blip(), barStart, 0, 0.30);
+            Put(mix, Blip(), barStart, 6, 0.17);
+            Put(mix, Blip(), barStart, 8, 0.26);
 
-            // Toms: low on the backbeats, answering high tom, descending fill every fourth bar.
-            Hit(mix, Tom(rng, 98, 0.16), barStart, 4, 0.55);
-            Hit(mix, Tom(rng, 147, 0.12), barStart, 10, 0.35);
+            // Noise snaps on the backbeats, a falling run of them every fourth bar.
+            Put(mix, Snap(rng, 2200), barStart, 4, 0.30);
             if (fillBar)
             {
-                Hit(mix, Tom(rng, 196, 0.10), barStart, 12, 0.40);
-                Hit(mix, Tom(rng, 196, 0.10), barStart, 13, 0.30);
-                Hit(mix, Tom(rng, 147, 0.10), barStart, 14, 0.42);
-                Hit(mix, Tom(rng, 98, 0.10), barStart, 15, 0.48);
+                Put(mix, Snap(rng, 3200), barStart, 12, 0.22);
+                Put(mix, Snap(rng, 3200), barStart, 13, 0.18);
+                Put(mix, Snap(rng, 2600), barStart, 14, 0.24);
+                Put(mix, Snap(rng, 2000), barStart, 15, 0.28);
             }
-            else
-            {
-                Hit(mix, Tom(rng, 98, 0.16), barStart, 12, 0.50);
-                Hit(mix, Tom(rng, 147, 0.12), barStart, 14, 0.30);
-            }
+            else Put(mix, Snap(rng, 2200), barStart, 12, 0.30);
 
-            // Shaker: eighths in the first section, sixteenths afterwards, off-beats accented.
+            // Ticks: eighths in the first section, sixteenths afterwards, off-beats accented.
             for (int s = 0; s < StepsPerBar; s++)
             {
                 if (!busy && s % 2 == 1) continue;
                 double vel = (s % 4) switch { 0 => 0.45, 2 => 1.0, _ => 0.35 };
-                Hit(mix, Shaker(rng), barStart, s, vel * 1.4);
+                Put(mix, Tick(rng), barStart, s, vel * 0.16);
             }
 
-            // Bass: root-heavy tribal figure with fifth and octave.
+            // Bass: root-heavy figure with fifth and octave.
             (int Step, int Len, int Interval)[] bass =
                 [(0, 3, 0), (3, 3, 0), (6, 2, 0), (8, 4, 7), (12, 2, 0), (14, 2, 12)];
             foreach (var (s, len, iv) in bass)
-                Mix(mix, Bass(MidiToHz(root + iv), len * Step), barStart + s * Step, 0.34);
+                MixLooped(mix, Bass(MidiToHz(root + 12 + iv), len * Step), barStart + s * Step, 0.20);
 
-            // Kalimba arpeggio from the second section on.
+            // Arpeggio from the second section on.
             if (busy)
             {
                 int third = minor ? 3 : 4;
                 int[] pattern = [0, 7, 12, third + 12, 7, 12, third + 12, 19];
                 for (int e = 0; e < 8; e++)
-                {
-                    int pos = barStart + e * 2 * Step;
-                    int len = Math.Min(3 * Step, Length - pos);
-                    Mix(mix, Kalimba(MidiToHz(root + 12 + pattern[e]), len), pos, e % 2 == 0 ? 0.24 : 0.17);
-                }
+                    MixLooped(mix, Arp(MidiToHz(root + 24 + pattern[e]), 2 * Step), barStart + e * 2 * Step, e % 2 == 0 ? 0.10 : 0.07);
             }
 
             // Lead.
@@ -107,148 +103,102 @@ public static class Music
                 var parts = tok.Split(':');
                 int len = int.Parse(parts[1]);
                 if (parts[0] != "r")
-                    Mix(mix, Lead1(MidiToHz(NoteToMidi(parts[0])), len * Step), barStart + at * Step, 0.28);
+                    MixLooped(mix, Lead1(MidiToHz(NoteToMidi(parts[0])), len * Step), barStart + at * Step, 0.26);
                 at += len;
             }
             if (at != StepsPerBar) throw new InvalidOperationException($"Lead bar {bar + 1} has {at} steps.");
         }
 
-        Normalise(mix, Effects.PeakDb); // the same peak as the effects, so their balance stays as it was
-        return mix;
+        var limited = BandLimitLooped(mix);
+        NormaliseLoudness(limited, Lufs);
+        return limited;
     }
 
-    /// <summary>Places a drum hit, trimming it with a 20 ms fade if it would run past the loop end.</summary>
-    private static void Hit(double[] mix, double[] sound, int barStart, int step, double gain)
+    private static void Put(double[] mix, double[] sound, int barStart, int step, double gain) =>
+        MixLooped(mix, sound, barStart + step * Step, gain);
+
+    /// <summary><see cref="Dsp.BandLimit"/> over a loop: the filter reads across the seam.</summary>
+    private static double[] BandLimitLooped(double[] loop)
     {
-        int at = barStart + step * Step;
-        int room = mix.Length - at;
-        if (sound.Length > room)
-        {
-            var cut = sound.AsSpan(0, room).ToArray();
-            int r = Samples(0.020);
-            for (int i = 0; i < room; i++) cut[i] *= Ramp(room - 1 - i, r);
-            sound = cut;
-        }
-        Mix(mix, sound, at, gain);
+        // Filtering the loop with a copy of its end before it and of its start after it, then keeping the middle.
+        int pad = 1024;
+        var wide = new double[loop.Length + 2 * pad];
+        for (int i = 0; i < wide.Length; i++) wide[i] = loop[((i - pad) % loop.Length + loop.Length) % loop.Length];
+        var filtered = BandLimit(wide);
+        return filtered.AsSpan(pad, loop.Length).ToArray();
     }
 
-    /// <summary>Sine kick with a fast pitch drop from ~125 Hz to 45 Hz.</summary>
-    private static double[] Kick()
-    {
-        int n = Samples(0.30);
-        var b = new double[n];
-        double phase = 0;
-        int a = Samples(0.0015), r = Samples(0.005);
-        for (int i = 0; i < n; i++)
-        {
-            double t = (double)i / Rate;
-            double f = 45 + 80 * Math.Exp(-t / 0.03);
-            b[i] = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / 0.12) * Edges(i, n, a, r);
-            phase += f / Rate;
-            phase -= Math.Floor(phase);
-        }
-        return b;
-    }
+    /// <summary>A short square blip falling fast from 440 Hz to 150 Hz: a kick as a piezo can play it.</summary>
+    private static double[] Blip() =>
+        Tone(Samples(0.045), t => 150 + 290 * Math.Exp(-t / 0.008), t => Math.Exp(-t / 0.018), fadeInMs: 1, fadeOutMs: 5);
 
-    /// <summary>Hand-drum tom: sine with a small pitch drop plus a soft noise skin slap.</summary>
-    private static double[] Tom(XorShift rng, double freq, double decay)
+    /// <summary>Band-passed noise snap, 60 ms.</summary>
+    private static double[] Snap(XorShift rng, double centre)
     {
-        int n = Samples(decay * 3.0);
-        var b = new double[n];
-        var slap = new double[n];
-        for (int i = 0; i < n; i++) slap[i] = rng.NextSigned();
-        BandPass(slap, freq * 6, 1.2);
-        double phase = 0;
-        int a = Samples(0.002), r = Samples(0.005);
-        for (int i = 0; i < n; i++)
-        {
-            double t = (double)i / Rate;
-            double f = freq * (1.0 + 0.45 * Math.Exp(-t / 0.035));
-            double body = Math.Sin(2 * Math.PI * phase) * Math.Exp(-t / decay);
-            double skin = slap[i] * 0.5 * Math.Exp(-t / 0.015);
-            b[i] = (body + skin) * Edges(i, n, a, r);
-            phase += f / Rate;
-            phase -= Math.Floor(phase);
-        }
-        return b;
-    }
-
-    /// <summary>Shaker: high-passed noise with a soft attack.</summary>
-    private static double[] Shaker(XorShift rng)
-    {
-        int n = Samples(0.07);
+        int n = Samples(0.060);
         var b = new double[n];
         for (int i = 0; i < n; i++) b[i] = rng.NextSigned();
-        HighPass(b, 4500);
-        LowPass(b, 9000);
-        int a = Samples(0.006), r = Samples(0.005);
+        BandPass(b, centre, 0.8);
+        int a = Samples(0.001), r = Samples(0.005);
         for (int i = 0; i < n; i++)
-            b[i] *= Math.Exp(-(double)i / Rate / 0.022) * Edges(i, n, a, r);
+            b[i] *= 2.0 * Math.Exp(-(double)i / Rate / 0.020) * Edges(i, n, a, r);
         return b;
     }
 
-    /// <summary>Round bass: triangle, low-passed, plucked envelope, ends 10 ms before its slot does.</summary>
-    private static double[] Bass(double freq, int slot)
+    /// <summary>Tick: high-passed noise with a soft attack, 40 ms.</summary>
+    private static double[] Tick(XorShift rng)
     {
-        int n = slot - Samples(0.010);
+        int n = Samples(0.04);
+        var b = new double[n];
+        for (int i = 0; i < n; i++) b[i] = rng.NextSigned();
+        HighPass(b, 5000);
+        HighPass(b, 5000);
+        int a = Samples(0.002), r = Samples(0.005);
+        for (int i = 0; i < n; i++)
+            b[i] *= Math.Exp(-(double)i / Rate / 0.010) * Edges(i, n, a, r);
+        return b;
+    }
+
+    /// <summary>Bass: 25% pulse, plucked envelope, held for its slot, then a 40 ms tail over the next note.</summary>
+    private static double[] Bass(double freq, int slot) =>
+        Note(freq, slot, 0.25, 0.040, t => 0.6 + 0.4 * Math.Exp(-t / 0.08), lowPassHz: 3000);
+
+    /// <summary>Arpeggio: thin 12.5% pulse plucks that fade within their slot.</summary>
+    private static double[] Arp(double freq, int slot) =>
+        Note(freq, slot, 0.125, 0.030, t => Math.Exp(-t / 0.07), lowPassHz: 6000);
+
+    /// <summary>Lead: square, gentle delayed vibrato, held for its slot, then a 50 ms tail.</summary>
+    private static double[] Lead1(double freq, int slot) =>
+        Note(freq, slot, 0.5, 0.050, t => 0.75 + 0.25 * Math.Exp(-t / 0.06), lowPassHz: 5000, vibrato: true);
+
+    /// <summary>
+    /// One note: a band-limited pulse held for the slot under an envelope, then decaying over the tail
+    /// (with a raised-cosine end), so consecutive notes overlap instead of leaving a gap.
+    /// </summary>
+    private static double[] Note(double freq, int slot, double duty, double tailSeconds, Func<double, double> env,
+        double lowPassHz, bool vibrato = false)
+    {
+        int tail = Samples(tailSeconds);
+        int n = slot + tail;
         var b = new double[n];
         double phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double tri = 4.0 * Math.Abs(phase - 0.5) - 1.0;
-            b[i] = tri;
-            phase += freq / Rate;
-            phase -= Math.Floor(phase);
-        }
-        LowPass(b, 700);
-        int a = Samples(0.004), r = Samples(0.020);
+        int a = Samples(0.004);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Rate;
-            b[i] *= (0.6 + 0.4 * Math.Exp(-t / 0.08)) * Edges(i, n, a, r);
-        }
-        return b;
-    }
-
-    /// <summary>Kalimba-like pluck: sine with a quickly fading inharmonic overtone.</summary>
-    private static double[] Kalimba(double freq, int n)
-    {
-        var b = new double[n];
-        int a = Samples(0.003), r = Samples(0.030);
-        for (int i = 0; i < n; i++)
-        {
-            double t = (double)i / Rate;
-            double v = Math.Sin(2 * Math.PI * freq * t) * Math.Exp(-t / 0.16)
-                     + 0.25 * Math.Sin(2 * Math.PI * freq * 5.4 * t) * Math.Exp(-t / 0.02);
-            b[i] = v * Edges(i, n, a, r);
-        }
-        return b;
-    }
-
-    /// <summary>Lead: 25% pulse, low-passed, gentle delayed vibrato; ends 15 ms before its slot does.</summary>
-    private static double[] Lead1(double freq, int slot)
-    {
-        int n = slot - Samples(0.015);
-        var b = new double[n];
-        double phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double t = (double)i / Rate;
-            double depth = 0.004 * Math.Clamp((t - 0.18) / 0.2, 0.0, 1.0);
+            double depth = vibrato ? 0.004 * Math.Clamp((t - 0.18) / 0.2, 0.0, 1.0) : 0;
             double f = freq * (1.0 + depth * Math.Sin(2 * Math.PI * 5.0 * t));
-            double dt = f / Rate;
-            b[i] = Pulse(phase, dt, 0.25);
-            phase += dt;
+            double g = env(t) * Ramp(i, a);
+            if (i >= slot)
+            {
+                int k = i - slot;
+                g *= Math.Exp(-(double)k / tail * 3) * Ramp(tail - 1 - k, tail / 2);
+            }
+            b[i] = Pulse(phase, f, duty) * g;
+            phase += f / Rate;
             phase -= Math.Floor(phase);
         }
-        LowPass(b, 2600);
-        LowPass(b, 5000);
-        int a = Samples(0.005), r = Samples(0.025);
-        for (int i = 0; i < n; i++)
-        {
-            double t = (double)i / Rate;
-            b[i] *= (0.7 + 0.3 * Math.Exp(-t / 0.06)) * Edges(i, n, a, r);
-        }
+        LowPass(b, lowPassHz);
         return b;
     }
 
