@@ -1,0 +1,364 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Raylib_cs;
+using Zantora.Engine.Platform;
+using Zantora.Engine;
+using Zantora.Engine.UI;
+using Zantora.Desktop.Native;
+
+namespace Zantora.Desktop.Rendering;
+
+/// <summary>
+/// The textures of the pictures the frames draw, one per picture and pixel size. Each SVG sprite is
+/// rasterised at the pixel size it is drawn at (from the figure cache on disk where it is there), so
+/// figures stay crisp at any window size. After a resize the old textures are drawn scaled while the new
+/// sizes are rasterised on other threads, then the new ones take over: frames keep coming. Pixels can be
+/// made ahead of the frame that draws them (<see cref="Prepare"/>), so that frame only uploads them.
+/// Textures are made, used and freed on the main thread; pixels are made on any.
+/// </summary>
+internal sealed class SpriteTextureCache : IDisposable
+{
+    private sealed class SizedTexture
+    {
+        public Texture2D Texture;
+        public long LastUsed;
+    }
+
+    private sealed class SpriteTextures(Sprite sprite)
+    {
+        public readonly Sprite Sprite = sprite;
+        public readonly Dictionary<(int W, int H), SizedTexture> BySize = new();
+        public readonly HashSet<(int W, int H)> Pending = new();
+        public Texture2D? Png;
+        public bool Failed;
+    }
+
+    private sealed class PrepareJob(string file, int w, int h)
+    {
+        public readonly string File = file;
+        public readonly int W = w, H = h;
+    }
+
+    private readonly Log log;
+    private readonly RasterCache cache;
+    // Made at the first figure missing from the cache: a start with every figure cached loads no SVG code
+    // (this class refers to it only through the interface, so none of its types is loaded before).
+    private IFigureRasterizer? svg;
+    private IFigureRasterizer Rasterizer => Volatile.Read(ref svg) ?? MakeRasterizer();
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private IFigureRasterizer MakeRasterizer()
+    {
+        Interlocked.CompareExchange(ref svg, SvgRasterizer.Create(), null);
+        return svg;
+    }
+
+    private readonly List<SpriteTextures> all = new();
+    // Pixels made ahead of the frame that draws them (on other threads), by picture file and size.
+    private readonly ConcurrentDictionary<(string File, int W, int H), PixelBuffer> prepared = new();
+    // When pixels made ahead were first seen waiting, in frames.
+    private readonly Dictionary<(string File, int W, int H), long> waitingSince = new();
+    private int pendingJobs, finishedJobs;
+    // Set when a figure had to be rasterised (the SVG code is loaded and running anyway).
+    private volatile bool rasterised;
+    private int filling;
+    private long frame;
+
+    public SpriteTextureCache(string? cacheFolder, Log log)
+    {
+        cache = new RasterCache(cacheFolder, log: log);
+        this.log = log;
+    }
+
+    /// <summary>Milliseconds spent making textures on the main thread so far (start-up measurement).</summary>
+    public double RasterMilliseconds { get; private set; }
+    public int TexturesCreated { get; private set; }
+    /// <summary>Milliseconds spent making pictures ahead of their frame (on worker threads).</summary>
+    public double PrepareMilliseconds { get; private set; }
+    /// <summary>Figures still being rasterised for the current window size.</summary>
+    public int PendingFigures => Volatile.Read(ref pendingJobs);
+    /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
+    public Func<IEnumerable<Sprite>>? KnownSprites { get; set; }
+
+    /// <summary>Counts frames: a texture not drawn for a while, while its picture is drawn at another size, goes.</summary>
+    public void BeginFrame() => frame++;
+
+    /// <summary>After a frame: now and then, textures and pixels no longer drawn go.</summary>
+    public void EndFrame()
+    {
+        if (frame % 30 != 0) return;
+        FillCacheWithAlternatives();
+        DropStalePixels();
+        DropUnusedTextures();
+    }
+
+    private static int PixelSize(Sprite sprite, float v) => Math.Max(1, (int)MathF.Round(v * sprite.RasterScale));
+
+    /// <summary>The texture to draw this sprite with at this size (a stand-in of another size while the right one is made), or null when it cannot be loaded.</summary>
+    public Texture2D? TextureFor(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        if (sprite.BackendData is not SpriteTextures st)
+        {
+            st = new SpriteTextures(sprite);
+            sprite.BackendData = st;
+            all.Add(st);
+        }
+        if (st.Failed) return null;
+        if (!sprite.IsSvg)
+        {
+            if (st.Png == null)
+            {
+                var tex = Raylib.LoadTexture(sprite.File);
+                if (tex.Id == 0) { st.Failed = true; log.Warning($"picture cannot be loaded: {sprite.Path}"); return null; }
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                st.Png = tex;
+            }
+            return st.Png;
+        }
+        int w = PixelSize(sprite, drawnWidth), h = PixelSize(sprite, drawnHeight);
+        if (st.BySize.TryGetValue((w, h), out var known)) { known.LastUsed = frame; return known.Texture; }
+        var started = Stopwatch.GetTimestamp();
+        if (!prepared.TryRemove((sprite.File, w, h), out var pixels))
+        {
+            if (st.Pending.Contains((w, h))) return StandIn(st, w, h);
+            pixels = cache.TryLoad(sprite.File, w, h);
+        }
+        if (pixels == null)
+        {
+            // Shown before at another size (the window was resized): that texture, scaled, stands in
+            // while this size is rasterised on another thread.
+            if (st.BySize.Count > 0)
+            {
+                st.Pending.Add((w, h));
+                RasteriseLater(sprite.File, w, h);
+                return StandIn(st, w, h);
+            }
+            pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
+            rasterised = true;
+            if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
+            cache.Store(sprite.File, w, h, pixels.Span);
+        }
+        st.Pending.Remove((w, h));
+        var texture = Upload(pixels, w, h);
+        RasterMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        TexturesCreated++;
+        st.BySize[(w, h)] = new SizedTexture { Texture = texture, LastUsed = frame };
+        return texture;
+    }
+
+    /// <summary>Makes a texture of these pixels and frees them.</summary>
+    private static unsafe Texture2D Upload(PixelBuffer pixels, int w, int h)
+    {
+        Texture2D texture;
+        using (pixels)
+        {
+            var image = new Raylib_cs.Image { Data = pixels.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // A texture drawn scaled (a stand-in after a resize, a picture rasterised smaller) must not blend
+        // its opposite edge into this one.
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    /// <summary>The texture of the nearest size this sprite has, kept in use while the right one is made.</summary>
+    private Texture2D StandIn(SpriteTextures st, int w, int h)
+    {
+        var best = st.BySize.MinBy(kv => Math.Abs(kv.Key.W - w) + Math.Abs(kv.Key.H - h)).Value;
+        best.LastUsed = frame;
+        return best.Texture;
+    }
+
+    private void RasteriseLater(string file, int w, int h)
+    {
+        Interlocked.Increment(ref pendingJobs);
+        Task.Run(() =>
+        {
+            try
+            {
+                var pixels = cache.TryLoad(file, w, h);
+                if (pixels == null)
+                {
+                    rasterised = true;
+                    if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null) cache.Store(file, w, h, pixels.Span);
+                }
+                if (pixels != null) Keep((file, w, h), pixels);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref pendingJobs);
+                Interlocked.Increment(ref finishedJobs);
+            }
+        });
+    }
+
+    /// <summary>Whether a figure finished on another thread since the last call (the frame should be drawn again).</summary>
+    public bool Poll()
+    {
+        if (Interlocked.Exchange(ref finishedJobs, 0) == 0) return false;
+        // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
+        if (Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0) svg?.Forget();
+        return true;
+    }
+
+    /// <summary>
+    /// A sprite's textures of sizes it has not been drawn at for a while, while it is drawn at another
+    /// (an old window size), go. A sprite not drawn at all (a hidden window) keeps its textures.
+    /// </summary>
+    private void DropUnusedTextures()
+    {
+        foreach (var st in all)
+        {
+            if (st.Pending.Count > 0 || st.BySize.Count < 2) continue;
+            long newest = st.BySize.Values.Max(t => t.LastUsed);
+            List<(int, int)>? old = null;
+            foreach (var (size, t) in st.BySize)
+                if (newest - t.LastUsed > 30) (old ??= new()).Add(size);
+            if (old == null) continue;
+            foreach (var size in old)
+            {
+                Raylib.UnloadTexture(st.BySize[size].Texture);
+                st.BySize.Remove(size);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pixels made ahead for a picture no frame drew (the screen changed first, or a size passed) go
+    /// after a while instead of being held to the end: the cache has them if they are wanted later.
+    /// </summary>
+    private void DropStalePixels()
+    {
+        if (prepared.IsEmpty && waitingSince.Count == 0) return;
+        foreach (var key in prepared.Keys)
+        {
+            if (!waitingSince.TryGetValue(key, out var since)) waitingSince[key] = frame;
+            else if (frame - since > 120 && prepared.TryRemove(key, out var pixels))
+            {
+                pixels.Dispose();
+                // A size that was being made is no longer waited for: when drawn, it comes from the cache.
+                foreach (var st in all)
+                    if (st.Sprite.File == key.File) st.Pending.Remove((key.W, key.H));
+            }
+        }
+        foreach (var key in waitingSince.Keys.ToList())
+            if (!prepared.ContainsKey(key)) waitingSince.Remove(key);
+    }
+
+    /// <summary>
+    /// A figure's picture may be swapped for another of the same natural size (the digits, the
+    /// characters' variants), drawn in the same place. Once a figure had to be rasterised, those not yet
+    /// cached at the sizes drawn now are made for the cache on a thread of their own, so a later start
+    /// that shows one (a new digit on the clock) finds it there instead of loading the SVG code for it.
+    /// </summary>
+    private void FillCacheWithAlternatives()
+    {
+        if (!rasterised || KnownSprites == null || Volatile.Read(ref pendingJobs) > 0 || Volatile.Read(ref filling) > 0) return;
+        rasterised = false;
+        var jobs = new List<(string File, int W, int H)>();
+        var known = KnownSprites().Where(k => k.IsSvg).ToList();
+        foreach (var st in all)
+            foreach (var (size, t) in st.BySize)
+            {
+                if (frame - t.LastUsed > 30) continue;
+                foreach (var k in known)
+                    if (k.File != st.Sprite.File && k.Width == st.Sprite.Width && k.Height == st.Sprite.Height && k.RasterScale == st.Sprite.RasterScale
+                        && !cache.Has(k.File, size.W, size.H) && !jobs.Contains((k.File, size.W, size.H)))
+                        jobs.Add((k.File, size.W, size.H));
+            }
+        if (jobs.Count == 0) return;
+        Interlocked.Increment(ref filling);
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                foreach (var (file, w, h) in jobs)
+                    using (var pixels = Rasterizer.Rasterize(file, w, h, out _))
+                        if (pixels != null) cache.Store(file, w, h, pixels.Span);
+            }
+            catch (Exception e) { log.Warning($"figures for the cache could not be made ({e.Message})"); }
+            finally
+            {
+                Interlocked.Decrement(ref filling);
+                Interlocked.Increment(ref finishedJobs); // the next poll drops the parsed documents
+            }
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "figure cache" };
+        worker.Start();
+        log.Info($"making {jobs.Count} figures that may be shown at this size for the cache");
+    }
+
+    /// <summary>
+    /// Makes the pixels of these pictures at their drawn sizes, from the figure cache or the SVG, on
+    /// worker threads, so the frame that draws them only uploads them. Runs on any thread.
+    /// </summary>
+    public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
+    {
+        var started = Stopwatch.GetTimestamp();
+        // Plain loops, a list of objects and Parallel.For: generic LINQ and partitioner code over tuples is
+        // not in the ahead-of-time image and would be compiled at every start. The largest go first.
+        var jobs = new List<PrepareJob>();
+        var seen = new HashSet<string>();
+        foreach (var (sprite, rect) in pictures)
+        {
+            if (!sprite.IsSvg) continue;
+            var job = new PrepareJob(sprite.File, PixelSize(sprite, rect.W), PixelSize(sprite, rect.H));
+            if (seen.Add($"{job.W}x{job.H} {job.File}")) jobs.Add(job);
+        }
+        jobs.Sort((a, b) => ((long)b.W * b.H).CompareTo((long)a.W * a.H));
+        bool made = false;
+        Parallel.For(0, jobs.Count, i =>
+        {
+            var job = jobs[i];
+            var pixels = cache.TryLoad(job.File, job.W, job.H);
+            if (pixels == null)
+            {
+                pixels = Rasterizer.Rasterize(job.File, job.W, job.H, out _);
+                if (pixels != null) cache.Store(job.File, job.W, job.H, pixels.Span);
+                made = true;
+            }
+            if (pixels != null) Keep((job.File, job.W, job.H), pixels);
+        });
+        // The parsed documents are dropped: a later size parses again, off the main thread.
+        if (made)
+        {
+            svg?.Forget();
+            rasterised = true;
+        }
+        PrepareMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// With nothing cached every figure of the first frame is rasterised: the SVG and drawing code is
+    /// loaded and set going now with one small picture, beside the scene's loading, instead of after it.
+    /// </summary>
+    public void WarmUpWhenNothingCached(Func<string?> anySvg)
+    {
+        if (cache.IsEmpty && anySvg() is string file) Task.Run(() => Rasterizer.Rasterize(file, 8, 8, out _)?.Dispose());
+    }
+
+    /// <summary>Keeps pixels made ahead for the frame that draws them; pixels they replace are freed.</summary>
+    private void Keep((string File, int W, int H) key, PixelBuffer pixels)
+    {
+        // Replaced atomically: a buffer the frame has already taken out is never the one freed here.
+        PixelBuffer? replaced = null;
+        prepared.AddOrUpdate(key, _ => { replaced = null; return pixels; }, (_, old) => { replaced = old; return pixels; });
+        replaced?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        // Figures still being made on other threads use the rasteriser and the cache: let them finish.
+        var deadline = Stopwatch.StartNew();
+        while (Volatile.Read(ref pendingJobs) > 0 && deadline.ElapsedMilliseconds < 3000) Thread.Sleep(5);
+        foreach (var st in all)
+        {
+            foreach (var t in st.BySize.Values) Raylib.UnloadTexture(t.Texture);
+            st.BySize.Clear();
+            if (st.Png is Texture2D png) Raylib.UnloadTexture(png);
+        }
+        foreach (var p in prepared.Values) p.Dispose();
+        prepared.Clear();
+        svg?.Dispose();
+    }
+}
