@@ -10,6 +10,7 @@ using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Timing;
 
 namespace Zantora.Desktop;
 
@@ -21,7 +22,6 @@ namespace Zantora.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    private const double Step = 1.0 / 60.0;
     private readonly DesktopOptions options;
     private readonly Log log;
     private readonly RaylibRenderer renderer;
@@ -73,6 +73,7 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         Engine.MakeCurrent();
+        Loop = new FixedStepLoop(Engine, new SystemStepClock());
         StartupTimes.Mark("waiting for the scene");
     }
 
@@ -119,6 +120,9 @@ public sealed class DesktopHost : IDisposable
 
     public GameEngine Engine { get; }
 
+    /// <summary>The fixed-step pace of the main loop; its step hooks see every step's input.</summary>
+    public FixedStepLoop Loop { get; }
+
     private static string? AnySvg(string assetRoot)
     {
         try { return Directory.EnumerateFiles(assetRoot, "*.svg", SearchOption.AllDirectories).FirstOrDefault(); }
@@ -153,18 +157,16 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         var started = Stopwatch.StartNew();
-        var clock = Stopwatch.StartNew();
-        // The first pass runs a step at once: the first frame does not wait a step for nothing.
-        double next = 0, acc = Step, last = 0;
         bool firstDrawn = false, focused = Raylib.IsWindowFocused(), force = false;
         long frames = 0, drawn = 0;
         renderer.RedrawEverything = options.RedrawAlways;
+        var clock = Loop.Clock;
         // After a resize: the longest pass of the loop while the figures of the new size are made.
         double watchUntil = -1, longest = 0, resizedAt = 0;
         int lastW = Raylib.GetScreenWidth(), lastH = Raylib.GetScreenHeight();
         while (!signals.Requested && !Raylib.WindowShouldClose() && !platform.QuitRequested)
         {
-            double now = clock.Elapsed.TotalSeconds;
+            double now = clock.Now;
             renderer.Poll();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
@@ -174,28 +176,24 @@ public sealed class DesktopHost : IDisposable
                 resizedAt = now;
                 longest = 0;
             }
-            acc += now - last;
-            last = now;
-            if (acc > 0.25) acc = Step; // after a stall, do not try to catch up
+            int steps = Loop.BeginPass();
             // A redraw asked for stays asked for until a frame is drawn: a pass of the loop can run no frame.
             force |= options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }
-            bool anyDrawn = false, anyRun = false;
-            while (acc >= Step - 1e-9)
+            bool anyDrawn = false;
+            for (int step = 0; step < steps; step++)
             {
-                acc -= Step;
-                anyRun = true;
                 ReadInput();
                 // A minimised window stands the game still; the clock face reads the local time when it returns.
-                Engine.Paused = Raylib.IsWindowMinimized();
+                Loop.Paused = Raylib.IsWindowMinimized();
                 if (Engine.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
                 options.BeforeFrame?.Invoke(this);
-                bool last1 = acc < Step - 1e-9;
-                bool drew = Engine.RunFrame((float)Step, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last1 ? renderer : null, force && last1);
+                bool last = step == steps - 1;
+                bool drew = Loop.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last ? renderer : null, force && last);
                 options.AfterFrame?.Invoke(this);
-                if (last1) force = false;
+                if (last) force = false;
                 frames++;
                 if (drew)
                 {
@@ -212,15 +210,15 @@ public sealed class DesktopHost : IDisposable
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                     }
                 }
-                else if (!last1) Raylib.PollInputEvents();
+                else if (!last) Raylib.PollInputEvents();
                 if (platform.QuitRequested || Engine.PendingScene == null && signals.Requested) break;
             }
             // Polling again before a frame has read the last poll would drop the keys pressed and let go in
             // between (Raylib keeps them only until the next poll), so a pass that ran no frame leaves them.
-            if (anyRun && !anyDrawn) Raylib.PollInputEvents();
+            if (steps > 0 && !anyDrawn) Raylib.PollInputEvents();
             if (watchUntil > 0)
             {
-                double end = clock.Elapsed.TotalSeconds;
+                double end = clock.Now;
                 longest = Math.Max(longest, end - now);
                 if (end > watchUntil && renderer.PendingFigures == 0)
                 {
@@ -228,11 +226,10 @@ public sealed class DesktopHost : IDisposable
                     watchUntil = -1;
                 }
             }
-            next = Math.Max(next + Step, clock.Elapsed.TotalSeconds - Step);
-            double wait = next - clock.Elapsed.TotalSeconds;
-            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            Loop.WaitForNextStep();
         }
-        log.Info($"closing after {frames} frames, {drawn} drawn");
+        var passes = Loop.Passes;
+        log.Info($"closing after {frames} frames, {drawn} drawn; passes of the loop: {passes.One} ran one step, {passes.None} none, {passes.More} more than one");
         return 0;
     }
 

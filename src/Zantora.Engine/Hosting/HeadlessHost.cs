@@ -5,6 +5,7 @@ using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
+using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
 
 namespace Zantora.Engine.Hosting;
@@ -62,6 +63,7 @@ public sealed class HeadlessHost : IDisposable
         }.Build();
         WindowWidth = options.WindowWidth;
         WindowHeight = options.WindowHeight;
+        Loop = new FixedStepLoop(Engine, StepClock, options.FrameStep);
     }
 
     public GameEngine Engine { get; }
@@ -74,6 +76,10 @@ public sealed class HeadlessHost : IDisposable
     public RecordingRewardedVideo Videos { get; } = new();
     public RecordingAudioBackend Sound { get; private set; } = null!;
     public NullRenderer Renderer { get; } = new();
+    /// <summary>The fixed-step loop every step runs through (as on the desktop); its step hooks see every step's input.</summary>
+    public FixedStepLoop Loop { get; }
+    /// <summary>The loop's real-time clock: it moves one step with every step run.</summary>
+    public ManualStepClock StepClock { get; } = new();
     public float FrameStep => options.FrameStep;
     public int WindowWidth { get; set; }
     public int WindowHeight { get; set; }
@@ -92,7 +98,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             if (ClockFollowsGameTime) Clock.Advance(TimeSpan.FromSeconds(options.FrameStep));
-            Engine.RunFrame(options.FrameStep, WindowWidth, WindowHeight, options.Draw ? Renderer : null);
+            StepClock.Advance(Loop.Step);
+            Loop.RunStep(WindowWidth, WindowHeight, options.Draw ? Renderer : null);
         }
     }
 

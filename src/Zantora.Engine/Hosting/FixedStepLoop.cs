@@ -1,0 +1,106 @@
+using Zantora.Engine.Timing;
+using Zantora.Engine.UI;
+
+namespace Zantora.Engine.Hosting;
+
+/// <summary>
+/// The pace of a host's main loop: the engine's logic runs in fixed steps (60 a second), however often
+/// the host's loop comes round. Each pass of the loop asks how many steps are due (<see cref="BeginPass"/>),
+/// runs them (<see cref="RunStep"/>) and waits for the next (<see cref="WaitForNextStep"/>). After a
+/// stall (a debugger, a machine under load) the loop does not try to catch up: the lost time is dropped
+/// and one step runs. While <see cref="Paused"/> the engine's scene stands still and steps keep running.
+/// Every step, in every host, goes through <see cref="RunStep"/>: its hooks are the place to record or
+/// play back the input of each step.
+/// </summary>
+public sealed class FixedStepLoop
+{
+    /// <summary>Seconds of one logic step.</summary>
+    public const double DefaultStep = 1.0 / 60.0;
+    /// <summary>A pass later than this after the last one drops the time in between.</summary>
+    public const double StallLimit = 0.25;
+
+    private readonly GameEngine engine;
+    private readonly IStepClock clock;
+    private double accumulated, last, next;
+    private bool started, pausedApplied;
+
+    public FixedStepLoop(GameEngine engine, IStepClock clock, double step = DefaultStep)
+    {
+        if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step), step, "a step must last longer than zero seconds");
+        this.engine = engine;
+        this.clock = clock;
+        Step = step;
+        // The first pass runs a step at once: the first frame does not wait a step for nothing.
+        accumulated = step;
+    }
+
+    public double Step { get; }
+    public IStepClock Clock => clock;
+    /// <summary>Steps run so far; the number of the next step.</summary>
+    public long StepsRun { get; private set; }
+    /// <summary>Passes of the loop so far that ran no step, one step, and more than one.</summary>
+    public (long None, long One, long More) Passes => (passesNone, passesOne, passesMore);
+    private long passesNone, passesOne, passesMore;
+
+    /// <summary>Stands the engine's scene still (a minimised window) from the next step on; steps keep running.</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>
+    /// Runs before every step with its number, after the host has put that step's input into the
+    /// engine's input state and before the engine reads it: the input seam of a step.
+    /// </summary>
+    public event Action<long>? BeforeStep;
+
+    /// <summary>Runs after every step with its number (the step's logic and any drawing done).</summary>
+    public event Action<long>? AfterStep;
+
+    /// <summary>Reads the clock at the start of a pass of the loop and says how many steps are due now.</summary>
+    public int BeginPass()
+    {
+        double now = clock.Now;
+        if (!started)
+        {
+            started = true;
+            last = next = now;
+        }
+        accumulated += now - last;
+        last = now;
+        if (accumulated > StallLimit) accumulated = Step; // after a stall, do not try to catch up
+        int steps = 0;
+        while (accumulated >= Step - 1e-9)
+        {
+            accumulated -= Step;
+            steps++;
+        }
+        if (steps == 0) passesNone++;
+        else if (steps == 1) passesOne++;
+        else passesMore++;
+        return steps;
+    }
+
+    /// <summary>
+    /// Runs one logic step of the engine at this window size, drawing through the renderer if one is
+    /// given (and something drawn changed, or when forced); returns whether it drew.
+    /// </summary>
+    public bool RunStep(int windowWidth, int windowHeight, IRenderer? renderer, bool forceDraw = false)
+    {
+        if (Paused != pausedApplied)
+        {
+            pausedApplied = Paused;
+            engine.Paused = Paused;
+        }
+        long number = StepsRun;
+        BeforeStep?.Invoke(number);
+        bool drew = engine.RunFrame((float)Step, windowWidth, windowHeight, renderer, forceDraw);
+        StepsRun++;
+        AfterStep?.Invoke(number);
+        return drew;
+    }
+
+    /// <summary>Waits until the next pass is due (a late pass does not make the next one early).</summary>
+    public void WaitForNextStep()
+    {
+        next = Math.Max(next + Step, clock.Now - Step);
+        clock.WaitUntil(next);
+    }
+}

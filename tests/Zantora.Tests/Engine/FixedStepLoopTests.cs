@@ -1,0 +1,86 @@
+using Zantora.Engine.Hosting;
+using Zantora.Engine.Input;
+using Zantora.Engine.Timing;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Engine;
+
+/// <summary>The main loop's pace, driven by a clock the test moves: steps per pass, stalls, pause, the step hooks.</summary>
+public sealed class FixedStepLoopTests : IDisposable
+{
+    private const double Step = FixedStepLoop.DefaultStep;
+    private readonly SceneFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    private (FixedStepLoop Loop, ManualStepClock Clock, HeadlessHost Host) Start()
+    {
+        fx.Objects("S", """{ "name": "Figure", "rect": { "size": [100, 100] }, "components": [ { "type": "Image" } ] }""");
+        var host = fx.Host().Load("S");
+        var clock = new ManualStepClock();
+        return (new FixedStepLoop(host.Engine, clock), clock, host);
+    }
+
+    /// <summary>One pass of a host's loop: the due steps, the pass's own work, the wait.</summary>
+    private static int Pass(FixedStepLoop loop, ManualStepClock clock, double work = 0.002)
+    {
+        int steps = loop.BeginPass();
+        for (int i = 0; i < steps; i++) loop.RunStep(1280, 720, null);
+        clock.Advance(work);
+        loop.WaitForNextStep();
+        return steps;
+    }
+
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.0004)] // a wait that wakes a little late, as a sleep does
+    public void Passes_on_time_run_exactly_one_step_each(double lateness)
+    {
+        var (loop, clock, _) = Start();
+        clock.Lateness = lateness;
+        var steps = Enumerable.Range(0, 300).Select(_ => Pass(loop, clock)).ToList();
+        Assert.All(steps, s => Assert.Equal(1, s));
+        Assert.Equal((0L, 300L, 0L), loop.Passes);
+    }
+
+    [Fact]
+    public void A_slow_pass_is_caught_up_and_a_stall_is_dropped()
+    {
+        var (loop, clock, _) = Start();
+        Pass(loop, clock);
+        Pass(loop, clock, work: 3 * Step); // three steps' time of work: the steps missed run at the next pass
+        Assert.Equal(3, Pass(loop, clock));
+        Pass(loop, clock, work: 2.0); // two seconds stopped: one step, and the time is not made up
+        Assert.Equal(1, Pass(loop, clock));
+        Assert.InRange(Enumerable.Range(0, 60).Sum(_ => Pass(loop, clock)), 59, 61);
+    }
+
+    [Fact]
+    public void Paused_the_scene_stands_still_while_steps_keep_running()
+    {
+        var (loop, clock, host) = Start();
+        Pass(loop, clock);
+        double time = host.Engine.Time.Time;
+        loop.Paused = true;
+        for (int i = 0; i < 30; i++) Pass(loop, clock);
+        Assert.Equal(time, host.Engine.Time.Time);
+        Assert.Equal(31, loop.StepsRun);
+        loop.Paused = false;
+        Pass(loop, clock);
+        Assert.Equal(time + Step, host.Engine.Time.Time, 6);
+    }
+
+    [Fact]
+    // The key set for step 1 is read by the engine in that step: before it the hook sees the step's number
+    // with the engine not yet moved on, after it the key is down.
+    public void The_step_hooks_run_around_each_step_in_the_headless_host_too()
+    {
+        var (_, _, host) = Start();
+        var seen = new List<(long Step, bool KeyDown, string When)>();
+        host.Loop.BeforeStep += n => seen.Add((n, host.Engine.Input.GetKey(Key.A), "before"));
+        host.Loop.AfterStep += n => seen.Add((n, host.Engine.Input.GetKey(Key.A), "after"));
+        host.Step();
+        host.KeyDown(Key.A);
+        Assert.Equal(new[] { (0L, false, "before"), (0L, false, "after"), (1L, false, "before"), (1L, true, "after") }, seen);
+        Assert.Equal(2, host.Loop.StepsRun);
+    }
+}
