@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Zantora.Desktop.Native;
 using Zantora.Engine;
 using Zantora.Engine.Platform;
 using Zantora.Engine.UI;
-using Zantora.Desktop.Native;
 using EColor = Zantora.Engine.Color;
 using RColor = Raylib_cs.Color;
 

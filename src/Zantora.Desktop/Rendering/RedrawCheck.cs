@@ -1,6 +1,6 @@
 using Raylib_cs;
-using Zantora.Engine.Platform;
 using Zantora.Desktop.Native;
+using Zantora.Engine.Platform;
 using RColor = Raylib_cs.Color;
 
 namespace Zantora.Desktop.Rendering;

@@ -1,10 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Raylib_cs;
-using Zantora.Engine.Platform;
-using Zantora.Engine;
-using Zantora.Engine.UI;
 using Zantora.Desktop.Native;
+using Zantora.Engine;
+using Zantora.Engine.Platform;
+using Zantora.Engine.UI;
 
 namespace Zantora.Desktop.Rendering;
 
@@ -283,7 +283,8 @@ internal sealed class SpriteTextureCache : IDisposable
                 Interlocked.Decrement(ref filling);
                 Interlocked.Increment(ref finishedJobs); // the next poll drops the parsed documents
             }
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "figure cache" };
+        })
+        { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "figure cache" };
         worker.Start();
         log.Info($"making {jobs.Count} figures that may be shown at this size for the cache");
     }
