@@ -48,8 +48,11 @@ public sealed class LeaderboardStore
     /// <summary>Only read the file, never make or change it (a run that must not write its data folder).</summary>
     public bool ReadOnly { get; set; }
 
-    /// <summary>Stores the score when it beats the player's best on that board; true when it was stored.</summary>
-    public bool Report(string board, string player, long score, DateTime at) => Run(c =>
+    /// <summary>
+    /// Stores the score when it beats the player's best on that board; true when it was stored. A score of
+    /// 0 is no entry: it is the stored best of a game never played, which the rank button reports too.
+    /// </summary>
+    public bool Report(string board, string player, long score, DateTime at) => score > 0 && Run(c =>
     {
         using var tx = c.BeginTransaction(); // immediate: the best is read and written under one lock
         var best = Scalar(c, tx, "SELECT MAX(score) FROM best_scores WHERE board = $board AND player = $player",
@@ -61,11 +64,14 @@ public sealed class LeaderboardStore
         return true;
     });
 
-    /// <summary>The best entries of a board, highest first (the earlier of equal scores first), the newest entry marked.</summary>
+    /// <summary>
+    /// The best entries of a board, highest first (the earlier of equal scores first), the newest entry
+    /// marked. Entries of 0, which older files hold for boards never played, are not listed.
+    /// </summary>
     public List<LeaderboardEntry> Top(string board, int count) => ReadOnly && !File.Exists(Path) ? new() : Run(c =>
     {
-        var newest = Scalar(c, null, "SELECT MAX(id) FROM best_scores WHERE board = $board", ("$board", board)) as long?;
-        using var cmd = Command(c, null, "SELECT id, player, score, achieved FROM best_scores WHERE board = $board ORDER BY score DESC, achieved, id LIMIT $count",
+        var newest = Scalar(c, null, "SELECT MAX(id) FROM best_scores WHERE board = $board AND score > 0", ("$board", board)) as long?;
+        using var cmd = Command(c, null, "SELECT id, player, score, achieved FROM best_scores WHERE board = $board AND score > 0 ORDER BY score DESC, achieved, id LIMIT $count",
             ("$board", board), ("$count", count));
         var list = new List<LeaderboardEntry>();
         using var reader = cmd.ExecuteReader();
