@@ -24,6 +24,12 @@ public sealed class LeaderboardOverlay : Overlay
 
     public LeaderboardOverlay(string[] titles) => this.titles = titles;
 
+    /// <summary>The dates are written in English (else in Japanese).</summary>
+    public bool English { get; init; } = true;
+
+    /// <summary>An entry's date as the list shows it.</summary>
+    public string DateText(LeaderboardEntry e) => LeaderboardDates.Format(e.Achieved, English);
+
     /// <summary>The boards as last read; null until they have been read.</summary>
     public IReadOnlyList<Board>? Boards { get; private set; }
     public bool Failed { get; private set; }
@@ -103,7 +109,7 @@ public sealed class LeaderboardOverlay : Overlay
             Text(r, e.Rank.ToString(CultureInfo.InvariantCulture), rankX, ty, size, InkColor);
             Text(r, Fit(r, e.Player, scoreRight - 80 * k - nameX, size), nameX, ty, size, InkColor);
             Right(r, e.Score.ToString(CultureInfo.InvariantCulture), scoreRight, ty, size, InkColor);
-            Text(r, e.Achieved.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), dateX, ty, size * 0.85f, InkColor);
+            Text(r, DateText(e), dateX, ty, size * 0.85f, InkColor);
             if (e.Newest) Right(r, "NEW", x + w - 6 * k, ty + size * 0.1f, size * 0.7f, Red);
             y += row;
         }

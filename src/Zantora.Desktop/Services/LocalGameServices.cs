@@ -14,6 +14,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 {
     public const string FileName = "leaderboards.db";
     public const int ShownEntries = 10;
+    public const string LanguageKey = "LANGUAGE";
 
     private readonly GameEngine engine;
     private readonly LeaderboardStore store;
@@ -107,7 +108,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         if (!active || configuration == null) return;
         if (display is not { IsOpen: true })
         {
-            display = new LeaderboardOverlay(configuration.Leaderboards.Select(b => b.Title).ToArray());
+            display = new LeaderboardOverlay(configuration.Leaderboards.Select(b => b.Title).ToArray()) { English = PlayerReadsEnglish() };
             engine.Overlays.Open(display);
         }
         var shown = display;
@@ -128,6 +129,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
             engine.Post(() => shown.ShowBoards(read));
         });
     }
+
+    // The game's saved language ("LANGUAGE": 1 English, 0 Japanese); unset, the system's language decides, as in the game.
+    private bool PlayerReadsEnglish() => engine.Prefs.GetInt(LanguageKey, engine.Platform.SystemLanguage == "ja" ? 0 : 1) == 1;
 
     private bool Knows(string id) => configuration?.Leaderboards.Any(b => b.Id == id) ?? false;
 

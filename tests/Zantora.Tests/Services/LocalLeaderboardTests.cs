@@ -16,10 +16,10 @@ public sealed class LocalLeaderboardTests
 
     private sealed class Game : IDisposable
     {
-        public Game(string dataFolder, string scene = "PT_Title", int busySeconds = 1)
+        public Game(string dataFolder, string scene = "PT_Title", int busySeconds = 1, string systemLanguage = "en")
         {
             LocalGameServices? services = null;
-            Host = GameHost.Start(scene, dataFolder, beforeLoad: h =>
+            Host = GameHost.Start(scene, dataFolder, systemLanguage, beforeLoad: h =>
                 h.Platform.GameServices = services = new LocalGameServices(h.Engine, dataFolder, "Tester", busySeconds));
             Services = services!;
         }
@@ -41,6 +41,29 @@ public sealed class LocalLeaderboardTests
             Gsm.DispLeaderBoard();
             Settle();
             var display = Services.Display ?? throw new Xunit.Sdk.XunitException("the display did not open");
+            Assert.NotNull(display.Boards);
+            return display;
+        }
+
+        /// <summary>Chooses Arcade in the character window, as a player does.</summary>
+        public void ChooseArcade()
+        {
+            var h = Host.Host;
+            if (h.Find("RankButton").ActiveSelf) return;
+            h.Tap("CharButton");
+            h.RunSeconds(0.25);
+            h.Tap("Char6");
+            h.Tap("CloseButton");
+            h.RunSeconds(0.25);
+        }
+
+        /// <summary>Presses the rank button (Arcade chosen first) and waits for the boards.</summary>
+        public LeaderboardOverlay PressRank()
+        {
+            ChooseArcade();
+            Host.Host.Tap("RankButton");
+            Settle();
+            var display = Services.Display ?? throw new Xunit.Sdk.XunitException("the rank button opened no display");
             Assert.NotNull(display.Boards);
             return display;
         }
@@ -77,6 +100,63 @@ public sealed class LocalLeaderboardTests
         Assert.Equal(new[] { ("Tester", 88L, true) }, Rows(display, 1));
         Assert.Equal(new[] { 1, 2 }, display.Boards![0].Entries.Select(e => e.Rank));
         Assert.Equal(new DateTime(2026, 1, 1), display.Boards[0].Entries[0].Achieved.Date);
+    }
+
+    [Fact]
+    public void WithNoGamePlayedTheBoardsStayEmptyAndTheFirstRealScoreStandsAlone()
+    {
+        using var data = new TempDir("zantora-boards");
+        using var g = new Game(data.Path);
+        var display = g.PressRank();              // both stored bests are 0: nothing played
+        Assert.Empty(display.Boards![0].Entries);
+        Assert.Empty(display.Boards[1].Entries);
+        g.Host.Host.PressKey(Key.Escape);
+
+        g.Host.PlayData.SetHiscore(120, 6, true); // a finished game of GAME A
+        display = g.PressRank();
+        Assert.Equal(new[] { ("Tester", 120L, true) }, Rows(display, 0));
+        Assert.Empty(display.Boards![1].Entries);
+    }
+
+    [Fact]
+    public void ZeroEntriesOfAnOlderFileAreNotListed()
+    {
+        using var data = new TempDir("zantora-boards");
+        var store = new LeaderboardStore(Path.Combine(data.Path, LocalGameServices.FileName), new Zantora.Engine.Platform.Log(null, toStderr: false));
+        Assert.True(store.Report(BoardA, "Tester", 40, new DateTime(2026, 1, 2)));
+        Assert.False(store.Report(BoardA, "Tester", 0, new DateTime(2026, 1, 3)));
+        using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.Path, Pooling = false }.ToString()))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO best_scores (board, player, score, achieved) VALUES ('zantora.game_a', 'Tester', 0, '2026-01-04 10:00:00')";
+            cmd.ExecuteNonQuery();
+        }
+        var top = store.Top(BoardA, 10);
+        var only = Assert.Single(top);
+        Assert.Equal((40L, true), (only.Score, only.Newest));
+    }
+
+    [Theory]
+    [InlineData("en", false, "Jan 1, 2026")]
+    [InlineData("ja", false, "2026年1月1日")]
+    [InlineData("en", true, "2026年1月1日")]  // the language chosen in the options, not the system's
+    [InlineData("ja", true, "Jan 1, 2026")]
+    public void DatesAreWrittenInThePlayersLanguageWithTheGregorianCalendar(string systemLanguage, bool flipLanguage, string shown)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH"); // a Buddhist-era calendar
+        try
+        {
+            using var data = new TempDir("zantora-boards");
+            using var g = new Game(data.Path, systemLanguage: systemLanguage);
+            if (flipLanguage) g.Host.PlayData.FlipLanguageSetting();
+            g.ChooseArcade();
+            g.Host.PlayData.SetHiscore(75, 6, false);
+            var display = g.PressRank();
+            Assert.Equal(shown, display.DateText(display.Boards![1].Entries[0]));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
 
     [Fact]
