@@ -61,7 +61,7 @@ public sealed class SceneLoader
             if (!root.TryGetProperty("objects", out var objects) || objects.ValueKind != JsonValueKind.Array)
                 throw new SceneLoadException(rel, "", "'objects' must be an array");
             foreach (var o in objects.EnumerateArray()) def.Roots.Add(BuildObject(o, null, ctx));
-            foreach (var (obj, kind, spec, path) in ctx.Bindings) Bind(def, obj, kind, spec, path, ctx);
+            foreach (var (obj, kind, binding, path) in ctx.Bindings) Bind(def, obj, kind, binding, path, ctx);
             return def;
         }
     }
@@ -70,7 +70,7 @@ public sealed class SceneLoader
     {
         public Ctx(string file) => File = file;
         public string File { get; }
-        public List<(GameObject obj, PointerEventKind kind, JsonElement spec, string path)> Bindings { get; } = new();
+        public List<(GameObject obj, PointerEventKind kind, JsonElement binding, string path)> Bindings { get; } = new();
     }
 
     private GameObject BuildObject(JsonElement e, GameObject? parent, Ctx ctx)
@@ -110,7 +110,7 @@ public sealed class SceneLoader
                             _ => throw new SceneLoadException(ctx.File, path, $"unknown event '{ev.Name}' (down, up or click)"),
                         };
                         if (ev.Value.ValueKind == JsonValueKind.Array)
-                            foreach (var spec in ev.Value.EnumerateArray()) ctx.Bindings.Add((go, kind, spec.Clone(), path));
+                            foreach (var binding in ev.Value.EnumerateArray()) ctx.Bindings.Add((go, kind, binding.Clone(), path));
                         else ctx.Bindings.Add((go, kind, ev.Value.Clone(), path));
                     }
                     break;
@@ -258,22 +258,22 @@ public sealed class SceneLoader
         return s.Length > 40 ? s[..40] + "…" : s;
     }
 
-    private void Bind(SceneDefinition def, GameObject obj, PointerEventKind kind, JsonElement spec, string path, Ctx ctx)
+    private void Bind(SceneDefinition def, GameObject obj, PointerEventKind kind, JsonElement binding, string path, Ctx ctx)
     {
         string call;
         JsonElement? arg = null;
         GameObject target = obj;
-        if (spec.ValueKind == JsonValueKind.String) call = spec.GetString()!;
-        else if (spec.ValueKind == JsonValueKind.Object && spec.TryGetProperty("call", out var c) && c.ValueKind == JsonValueKind.String)
+        if (binding.ValueKind == JsonValueKind.String) call = binding.GetString()!;
+        else if (binding.ValueKind == JsonValueKind.Object && binding.TryGetProperty("call", out var c) && c.ValueKind == JsonValueKind.String)
         {
             call = c.GetString()!;
-            if (spec.TryGetProperty("arg", out var a)) arg = a;
-            if (spec.TryGetProperty("target", out var tp))
+            if (binding.TryGetProperty("arg", out var a)) arg = a;
+            if (binding.TryGetProperty("target", out var tp))
             {
                 var tpath = tp.GetString() ?? "";
                 target = FindPath(def, tpath) ?? throw new SceneLoadException(ctx.File, path, $"event target '{tpath}' not found");
             }
-            foreach (var p in spec.EnumerateObject())
+            foreach (var p in binding.EnumerateObject())
                 if (p.Name is not ("call" or "arg" or "target")) throw new SceneLoadException(ctx.File, path, $"unknown event entry '{p.Name}'");
         }
         else throw new SceneLoadException(ctx.File, path, "an event binding is \"Component.Method\" or {\"call\": …, \"arg\": …, \"target\": …}");

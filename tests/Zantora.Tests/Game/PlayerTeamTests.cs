@@ -9,7 +9,6 @@ namespace Zantora.Tests.Game;
 public class PlayerTeamTests
 {
     private static int Position(PlayKit k, int side) => ((int)k.Pl.GetPlayerSegment(side) - 7) % 3;
-    private static Seg PlayerAt(int side, int row) => (Seg)(7 + 3 * side + row);
     private static Seg ShieldAt(int side, int row) => (Seg)(31 + 3 * side + row);
 
     /// <summary>Moves a player with the on-screen keys' keyboard keys (W/S left, Up/Down right).</summary>
