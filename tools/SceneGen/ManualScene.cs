@@ -17,16 +17,16 @@ public sealed class ManualScene : ISceneSource
     {
         Obj Body(string name, double x, double w, double size, string color, bool wrap, double spacing) =>
             new Obj(name, Rect.Box(x, TextY, w, TextH))
-                .With(new Comp("Text")
+                .With(new Comp<Text>
                 {
-                    ["text"] = "",
-                    ["fontSize"] = size,
-                    ["alignment"] = Align.Left,
-                    ["verticalAlign"] = VAlign.Top,
-                    ["lineSpacing"] = spacing,
-                    ["wordWrap"] = wrap,
-                    ["color"] = color,
-                    ["raycastTarget"] = false,
+                    [nameof(Text.TextValue)] = "",
+                    [nameof(Text.FontSize)] = size,
+                    [nameof(Text.Alignment)] = Align.Left,
+                    [nameof(Text.VerticalAlign)] = VAlign.Top,
+                    [nameof(Text.LineSpacing)] = spacing,
+                    [nameof(Text.WordWrap)] = wrap,
+                    [nameof(Text.Color)] = color,
+                    [nameof(Text.RaycastTarget)] = false,
                 });
 
         double rightX = TextX + LeftW + ColumnGap, rightW = TextW - LeftW - ColumnGap;
@@ -47,7 +47,7 @@ public sealed class ManualScene : ISceneSource
                 "Tab\t\tMove the focus",
                 "Enter / Space\tA\tPress the focused button",
                 "Backspace\tB\tBack to the title"),
-            new Obj("ManualManager").With(new Comp("ManualManager") { ["panelColor"] = Paper }),
+            new Obj("ManualManager").With(new Comp<ManualManager> { [nameof(ManualManager.panelColor)] = Paper }),
             Ui.Picture("PageShadow", Rect.Box(PageX + 6, PageY + 9, PageW, PageH), color: "#3A061073"),
             Ui.Picture("PageEdge", Rect.Box(PageX - 4, PageY - 4, PageW + 8, PageH + 8), color: "#1B1A1E"),
             Ui.Picture("ManualImage", Rect.Box(PageX, PageY, PageW, PageH), color: "#FFFFFF"),
@@ -58,17 +58,17 @@ public sealed class ManualScene : ISceneSource
             Key("NextButton", 1280 - 24 - 96, 312, "Next", "NextButton", ["Right", "PageDown", "PadRight"]),
             Key("BackButton", 24, PageY, "Back", "BackButton", ["Backspace", "PadB"]),
             // Tab moves the focus and Enter presses it; the arrow keys turn the pages.
-            new Obj("ManualFocus").With(new Comp("FocusGroup")
+            new Obj("ManualFocus").With(new Comp<FocusGroup>
             {
-                ["members"] = new[] { "NextButton", "PrevButton", "BackButton" },
-                ["initial"] = "NextButton",
-                ["arrowKeys"] = false,
+                [nameof(FocusGroup.members)] = new[] { "NextButton", "PrevButton", "BackButton" },
+                [nameof(FocusGroup.initial)] = "NextButton",
+                [nameof(FocusGroup.arrowKeys)] = false,
             }));
     }
 
     private static Obj Key(string name, double x, double y, string sprite, string kind, string[] keys) =>
         Ui.Button(name, Rect.Box(x, y, 96, 96), keys, sprite: "Image/Manual/" + sprite)
-            .With(new Comp("ManualButton") { ["button"] = kind }, new Comp("ButtonVibrate"))
-            .OnDown("ButtonVibrate.VibrateStart")
-            .OnClick("ManualButton.OnClick");
+            .With(new Comp<ManualButton> { [nameof(ManualButton.button)] = kind }, new Comp<ButtonVibrate>())
+            .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
+            .OnClick(Ui.Call<ManualButton>(nameof(ManualButton.OnClick)));
 }

@@ -19,10 +19,10 @@ public sealed class OptionScene : ISceneSource
 
     private static readonly (string Name, string Icon, string Label, string Call)[] Settings =
     {
-        ("VibrateButton", "Vibrate", "Vibrate\nOFF", "PushVibrateButton"),
-        ("ReflectorButton", "Reflector", "Old Ref\nOFF", "PushReflectorButton"),
-        ("LcdButton", "Lcd", "Old Pol\nOFF", "PushLcdButton"),
-        ("BgmButton", "Bgm", "BGM\nOFF", "PushBgmButton"),
+        ("VibrateButton", "Vibrate", "Vibrate\nOFF", nameof(OptionManager.PushVibrateButton)),
+        ("ReflectorButton", "Reflector", "Old Ref\nOFF", nameof(OptionManager.PushReflectorButton)),
+        ("LcdButton", "Lcd", "Old Pol\nOFF", nameof(OptionManager.PushLcdButton)),
+        ("BgmButton", "Bgm", "BGM\nOFF", nameof(OptionManager.PushBgmButton)),
     };
 
     public Scene Build(Repo repo)
@@ -35,24 +35,24 @@ public sealed class OptionScene : ISceneSource
         {
             var (name, icon, label, call) = Settings[i];
             settingRow.Add(Plate(name, x0 + i * (PlateW + Gap), icon, label)
-                .With(new Comp("ButtonVibrate"))
-                .OnDown("ButtonVibrate.VibrateStart")
-                .OnClick("OptionManager." + call, target: "OptionManager"));
+                .With(new Comp<ButtonVibrate>())
+                .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
+                .OnClick(Ui.Call<OptionManager>(call), target: "OptionManager"));
         }
 
         var systemRow = new Obj("SystemIcons", Rect.Stretch).Add(
             Plate("LanguageButton", sysX0, "Language", "LANGUAGE<size=16>\nENG</size>")
-                .With(new Comp("ButtonVibrate"))
-                .OnDown("ButtonVibrate.VibrateStart")
-                .OnClick("OptionManager.PushLanguageButton", target: "OptionManager"),
+                .With(new Comp<ButtonVibrate>())
+                .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
+                .OnClick(Ui.Call<OptionManager>(nameof(OptionManager.PushLanguageButton)), target: "OptionManager"),
             Plate("PrivacyButton", sysX0 + PlateW + Gap, "Privacy", "Privacy")
-                .With(new Comp("AppButton") { ["appButton"] = "privacy" }, new Comp("ButtonVibrate"))
-                .OnDown("ButtonVibrate.VibrateStart")
-                .OnClick("AppButton.PushAppButton"),
+                .With(new Comp<AppButton> { [nameof(AppButton.appButton)] = "privacy" }, new Comp<ButtonVibrate>())
+                .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
+                .OnClick(Ui.Call<AppButton>(nameof(AppButton.PushAppButton))),
             Plate("BackButton", sysX0 + 2 * (PlateW + Gap), "Back", "Back")
-                .With(new Comp("ButtonVibrate"), Ui.Keys("Backspace", "PadB"))
-                .OnDown("ButtonVibrate.VibrateStart")
-                .OnClick("OptionManager.PushBackButton", target: "OptionManager"));
+                .With(new Comp<ButtonVibrate>(), Ui.Keys("Backspace", "PadB"))
+                .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
+                .OnClick(Ui.Call<OptionManager>(nameof(OptionManager.PushBackButton)), target: "OptionManager"));
 
         return new Scene("Option").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(RefW, RefH).Add(
             Ui.PlayData(),
@@ -61,20 +61,20 @@ public sealed class OptionScene : ISceneSource
                 "← → / Tab\tD-pad\tMove the focus",
                 "Enter / Space\tA\tSwitch the focused setting",
                 "Backspace\tB\tBack to the title"),
-            new Obj("OptionManager").With(new Comp("OptionManager")
+            new Obj("OptionManager").With(new Comp<OptionManager>
             {
-                ["HanshabanObj"] = "Preview/Hanshaban",
-                ["LcdObj"] = "Preview/LcdSample",
+                [nameof(OptionManager.HanshabanObj)] = "Preview/Hanshaban",
+                [nameof(OptionManager.LcdObj)] = "Preview/LcdSample",
             }),
             Ui.Label("OptionText", Rect.Box(0, 20, RefW, 56), "SCREEN SETTINGS", 40, Cream),
             Ui.Picture("HeadingRule", Rect.Box(RefW / 2 - 180, 82, 360, 2), color: "#CDA75E"),
             Preview(repo),
             settingRow,
             systemRow,
-            new Obj("OptionFocus").With(new Comp("FocusGroup")
+            new Obj("OptionFocus").With(new Comp<FocusGroup>
             {
-                ["members"] = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton", "LanguageButton", "PrivacyButton", "BackButton" },
-                ["initial"] = "VibrateButton",
+                [nameof(FocusGroup.members)] = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton", "LanguageButton", "PrivacyButton", "BackButton" },
+                [nameof(FocusGroup.initial)] = "VibrateButton",
             }));
     }
 
@@ -114,7 +114,7 @@ public sealed class OptionScene : ISceneSource
         var preview = new Obj("Preview", Rect.Box((RefW - w) / 2, PreviewY, w, h)).Add(
             Part("Body"),
             Part("LcdBack"),
-            Ui.Picture("LcdSample", At("LcdBack"), "Image/Option/LcdSample", "#1A1A1A"),
+            Ui.Picture("LcdSample", At("LcdBack"), "Image/Option/LcdSample", Look.Hex(Look.Ink)),
             Part("Hanshaban").Active(false));
         foreach (var key in boxes.Keys.Where(k => k.StartsWith("Key_"))) preview.Add(Part(key));
         preview.Add(Part("Mark"));

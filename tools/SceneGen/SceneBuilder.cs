@@ -7,6 +7,7 @@
 //
 // Every builder call returns the same object, so a whole scene reads as one expression.
 using System.Globalization;
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -170,11 +171,11 @@ public sealed class Obj
 }
 
 /// <summary>A component by its type name, with field values in the order given.</summary>
-public sealed class Comp
+public class Comp
 {
     private readonly List<(string Field, JsonNode? Value)> fields = new();
 
-    public Comp(string type) => Type = type;
+    private protected Comp(string type) => Type = type;
 
     public string Type { get; }
 
@@ -182,12 +183,16 @@ public sealed class Comp
     public Comp Set(string field, object? value)
     {
         if (field == "type") throw new ArgumentException("'type' is the component's type, not a field");
+        field = SceneName(field);
         fields.RemoveAll(f => f.Field == field);
         fields.Add((field, Json.Value(value)));
         return this;
     }
 
-    /// <summary>Field values in initialiser form: <c>new Comp("LevelManager") { ["GameALevelCsv"] = "Level/GameA" }</c>.</summary>
+    /// <summary>The name a scene file gives a member of the component (itself, unless the type says otherwise).</summary>
+    private protected virtual string SceneName(string member) => member;
+
+    /// <summary>Field values in initialiser form: <c>new Comp&lt;LevelManager&gt; { [nameof(LevelManager.GameALevelCsv)] = "Level/GameA" }</c>.</summary>
     public object? this[string field] { set => Set(field, value); }
 
     internal JsonObject ToJson()
@@ -275,4 +280,21 @@ public static class Json
         System.Collections.IEnumerable items => new JsonArray(items.Cast<object?>().Select(Value).ToArray()),
         _ => throw new ArgumentException($"values of type {v.GetType().Name} cannot be written to a scene"),
     };
+}
+
+/// <summary>
+/// A component of the game's or the engine's type <typeparamref name="T"/>; its fields are named with
+/// <c>nameof</c>, so renaming a component, a field or an operation breaks this build, not a scene load.
+/// </summary>
+public sealed class Comp<T>() : Comp(typeof(T).Name) where T : Component
+{
+    // Scene files spell a member as its [SceneField] says, else a property in camel case ("fontSize" for
+    // FontSize) and a field as it is declared.
+    private protected override string SceneName(string member)
+    {
+        var m = typeof(T).GetMember(member, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance).FirstOrDefault()
+            ?? throw new ArgumentException($"{typeof(T).Name} has no member {member}");
+        if (m.GetCustomAttribute<SceneFieldAttribute>() is { } named) return named.Name;
+        return m is PropertyInfo ? char.ToLowerInvariant(member[0]) + member[1..] : member;
+    }
 }

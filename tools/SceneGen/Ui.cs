@@ -1,4 +1,9 @@
 // Pieces every screen repeats: the shared data and sound objects, text, pictures and on-screen keys.
+using AudioPlayer = Zantora.AudioManager;
+using HelpComponent = Zantora.Engine.UI.KeyHelp;
+using ImageComponent = Zantora.Engine.UI.Image;
+using TextComponent = Zantora.Engine.UI.Text;
+
 namespace SceneGen;
 
 public enum Align { Left, Center, Right }
@@ -7,6 +12,9 @@ public enum VAlign { Top, Middle, Bottom }
 
 public static class Ui
 {
+    /// <summary>An event call "Component.Method": <c>Call&lt;MenuButton&gt;(nameof(MenuButton.OnClick))</c>.</summary>
+    public static string Call<T>(string method) where T : Component => typeof(T).Name + "." + method;
+
     /// <summary>The background music of every screen.</summary>
     public static readonly string[] Music = ["Sound/TRIBAL_MUSIC"];
 
@@ -22,48 +30,45 @@ public static class Ui
     /// copy survives scene changes and a later copy goes with everything on it, so each of these is there
     /// once on every screen.
     /// </summary>
-    public static Obj PlayData() => new Obj("PlayData").With(new Comp("PlayData"), new Comp("GoogleServiceManager"), new Comp("ScreenShot"));
+    public static Obj PlayData() => new Obj("PlayData").With(new Comp<PlayData>(), new Comp<GoogleServiceManager>(), new Comp<ScreenShot>());
 
     /// <summary>The sound player with the game's music and effects.</summary>
     public static Obj AudioManager() =>
-        new Obj("AudioManager").With(new Comp("AudioManager") { ["BGMList"] = Music, ["SEList"] = Effects });
+        new Obj("AudioManager").With(new Comp<AudioPlayer> { [nameof(AudioPlayer.BGMList)] = Music, [nameof(AudioPlayer.SEList)] = Effects });
 
     /// <summary>
     /// The screen's keys for the key help (F1 or ?): one line per key, "keyboard\tgamepad\twhat it does".
     /// Every screen adds one with its own lines; the keys common to all screens (Escape, F1, F11) follow them.
     /// </summary>
     public static Obj KeyHelp(string title, params string[] lines) =>
-        new Obj("KeyHelp").With(new Comp("KeyHelp") { ["title"] = title, ["lines"] = lines });
-
-    /// <summary>An object holding just one component, named after it unless a name is given ("GameTitleManager").</summary>
-    public static Obj Manager(string type, string? name = null) => new Obj(name ?? type).With(new Comp(type));
+        new Obj("KeyHelp").With(new Comp<HelpComponent> { [nameof(HelpComponent.title)] = title, [nameof(HelpComponent.lines)] = lines });
 
     /// <summary>A Text component; fields left null keep the engine's defaults.</summary>
     public static Comp Text(string text, double fontSize, string? color = null, Align? align = Align.Center,
                             bool? raycastTarget = null, VAlign? verticalAlign = null, double? lineSpacing = null)
     {
-        var c = new Comp("Text") { ["text"] = text, ["fontSize"] = fontSize };
-        if (align != null) c["alignment"] = align;
-        if (color != null) c["color"] = color;
-        if (raycastTarget != null) c["raycastTarget"] = raycastTarget;
-        if (verticalAlign != null) c["verticalAlign"] = verticalAlign;
-        if (lineSpacing != null) c["lineSpacing"] = lineSpacing;
+        var c = new Comp<TextComponent> { [nameof(TextComponent.TextValue)] = text, [nameof(TextComponent.FontSize)] = fontSize };
+        if (align != null) c[nameof(TextComponent.Alignment)] = align;
+        if (color != null) c[nameof(TextComponent.Color)] = color;
+        if (raycastTarget != null) c[nameof(TextComponent.RaycastTarget)] = raycastTarget;
+        if (verticalAlign != null) c[nameof(TextComponent.VerticalAlign)] = verticalAlign;
+        if (lineSpacing != null) c[nameof(TextComponent.LineSpacing)] = lineSpacing;
         return c;
     }
 
     /// <summary>An Image component: a sprite (resource path) tinted by the colour, or a flat rectangle of the colour.</summary>
     public static Comp Image(string? sprite = null, string? color = null, bool? raycastTarget = null, bool flipX = false)
     {
-        var c = new Comp("Image");
-        if (sprite != null) c["sprite"] = sprite;
-        if (raycastTarget != null) c["raycastTarget"] = raycastTarget;
-        if (flipX) c["flipX"] = true;
-        if (color != null) c["color"] = color;
+        var c = new Comp<ImageComponent>();
+        if (sprite != null) c[nameof(ImageComponent.SpritePath)] = sprite;
+        if (raycastTarget != null) c[nameof(ImageComponent.RaycastTarget)] = raycastTarget;
+        if (flipX) c[nameof(ImageComponent.FlipX)] = true;
+        if (color != null) c[nameof(ImageComponent.Color)] = color;
         return c;
     }
 
     /// <summary>Keyboard and gamepad keys that press the object as a pointer would ("Enter", "A", "PadStart").</summary>
-    public static Comp Keys(params string[] keys) => new Comp("KeyButton") { ["keys"] = keys };
+    public static Comp Keys(params string[] keys) => new Comp<KeyButton> { [nameof(KeyButton.keys)] = keys };
 
     /// <summary>A text label.</summary>
     public static Obj Label(string name, Rect rect, string text, double fontSize, string? color = null,

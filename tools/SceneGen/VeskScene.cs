@@ -7,36 +7,7 @@ namespace SceneGen;
 
 public sealed class VeskScene : ISceneSource
 {
-    private const string SegmentInk = "#1A1A1A";
-
-    // Keys: which adapter, and which keyboard and gamepad keys press them.
-    private static readonly Dictionary<string, (string Adapter, string[] Keys)> KeyBindings = new()
-    {
-        ["Key_Game_A"] = ("GameButton", ["A", "PadL1"]),
-        ["Key_Game_B"] = ("GameButton", ["B", "PadR1"]),
-        ["Key_Time"] = ("GameButton", ["T", "PadSelect"]),
-        ["Key_Acl"] = ("ActionButton", ["R", "PadL2"]),
-        ["Key_Menu"] = ("ActionButton", ["M", "PadR2"]),
-        ["Key_Coin"] = ("ActionButton", ["C", "PadX"]),
-        ["Key_L_Up"] = ("ActionButton", ["W", "PadUp"]),
-        ["Key_L_Down"] = ("ActionButton", ["S", "PadDown"]),
-        ["Key_R_Up"] = ("ActionButton", ["Up", "PadY"]),
-        ["Key_R_Down"] = ("ActionButton", ["Down", "PadA"]),
-    };
-
-    // The key help (F1 or ?): every key of the screen, as KeyBindings above and the player keys give them.
-    private static readonly string[] HelpLines =
-    [
-        "A\tL1\tGAME A (hold: best score, let go: start)",
-        "B\tR1\tGAME B (hold: best score, let go: start)",
-        "T\tSelect / Back\tTIME (on the clock, hold: coins)",
-        "R\tL2\tACL (reset, lamp test)",
-        "M\tR2\tMENU (back to the title)",
-        "C\tX (left button)\tCOIN",
-        "W / S, or F / V\tD-pad ↑ / ↓\tLeft player up / down",
-        "↑ / ↓, or J / N\tY / A (top / bottom)\tRight player up / down",
-        "Z\t\tA miss at once (practice)",
-    ];
+    private static readonly string SegmentInk = Look.Hex(Look.Ink);
 
     // The Krakens' circuit: down the left side, across the bottom, up the right side, across the top.
     private static readonly string[] Circuit = ["Enemy_L_0_0", "Enemy_L_1_0", "Enemy_L_2_0", "Enemy_R_2_0", "Enemy_R_1_0", "Enemy_R_0_0"];
@@ -56,15 +27,15 @@ public sealed class VeskScene : ISceneSource
             for (int r = 0; r < 3; r++)
             {
                 var player = $"Player_{side}_{r}";
-                Link(player, "next", r > 0 ? $"Player_{side}_{r - 1}" : null);
-                Link(player, "prev", r < 2 ? $"Player_{side}_{r + 1}" : null);
-                Link(player, "equip", $"Shield_{side}_{r}");
-                Link($"Enemy_{side}_{r}_0", "next", $"Enemy_{side}_{r}_1");
-                Link($"Enemy_{side}_{r}_1", "next", $"Enemy_{side}_{r}_2");
-                Link($"Enemy_{side}_{r}_1", "prev", $"Enemy_{side}_{r}_0");
-                Link($"Enemy_{side}_{r}_2", "next", $"Sumi_{side}");
+                Link(player, nameof(SegmentManager.next), r > 0 ? $"Player_{side}_{r - 1}" : null);
+                Link(player, nameof(SegmentManager.prev), r < 2 ? $"Player_{side}_{r + 1}" : null);
+                Link(player, nameof(SegmentManager.equip), $"Shield_{side}_{r}");
+                Link($"Enemy_{side}_{r}_0", nameof(SegmentManager.next), $"Enemy_{side}_{r}_1");
+                Link($"Enemy_{side}_{r}_1", nameof(SegmentManager.next), $"Enemy_{side}_{r}_2");
+                Link($"Enemy_{side}_{r}_1", nameof(SegmentManager.prev), $"Enemy_{side}_{r}_0");
+                Link($"Enemy_{side}_{r}_2", nameof(SegmentManager.next), $"Sumi_{side}");
             }
-        for (int i = 0; i < Circuit.Length; i++) Link(Circuit[i], "route_next", Circuit[(i + 1) % Circuit.Length]);
+        for (int i = 0; i < Circuit.Length; i++) Link(Circuit[i], nameof(SegmentManager.route_next), Circuit[(i + 1) % Circuit.Length]);
         return links;
     }
 
@@ -76,28 +47,28 @@ public sealed class VeskScene : ISceneSource
         var elements = root.GetProperty("elements").EnumerateArray().Select(Element.Of).ToList();
         // The main keys under the title, for players at a desktop keyboard, and where to find the rest.
         elements.Add(new Element("KeyHint", "label", X: 272, Y: 680, W: 468, H: 24, FontSize: 16, Color: "#FFF4E0", Align: "left",
-                                 Text: "F1 or ?: all keys  ·  A/B GAME  ·  T TIME  ·  M MENU"));
+                                 Text: GameKeys.Hint()));
 
         return new Scene("Vesk").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0)
             .Reference(reference[0].GetDouble(), reference[1].GetDouble())
             .Add(
                 Ui.PlayData(),
                 Ui.AudioManager(),
-                Ui.KeyHelp("Game screen", HelpLines),
+                Ui.KeyHelp("Game screen", GameKeys.HelpLines()),
                 new Obj("GameManager").With(
-                    new Comp("GamePlayManager")
+                    new Comp<GamePlayManager>
                     {
-                        ["selectPocketronNum"] = 6,
-                        ["Return_Opening_After_Miss_Flag"] = true,
-                        ["Return_Opening_After_Bonus_Flag"] = false,
-                        ["Operable_During_Mistake_Flag"] = false,
+                        [nameof(GamePlayManager.selectPocketronNum)] = 6,
+                        [nameof(GamePlayManager.Return_Opening_After_Miss_Flag)] = true,
+                        [nameof(GamePlayManager.Return_Opening_After_Bonus_Flag)] = false,
+                        [nameof(GamePlayManager.Operable_During_Mistake_Flag)] = false,
                     },
-                    new Comp("DisplayManager"),
-                    new Comp("ScoreManager"),
-                    new Comp("LevelManager") { ["GameALevelCsv"] = "Level/GameA", ["GameBLevelCsv"] = "Level/GameB" },
-                    new Comp("PlayerManager"),
-                    new Comp("EnemyManager"),
-                    new Comp("RewardVideoObject")),
+                    new Comp<DisplayManager>(),
+                    new Comp<ScoreManager>(),
+                    new Comp<LevelManager> { [nameof(LevelManager.GameALevelCsv)] = "Level/GameA", [nameof(LevelManager.GameBLevelCsv)] = "Level/GameB" },
+                    new Comp<PlayerManager>(),
+                    new Comp<EnemyManager>(),
+                    new Comp<RewardVideoObject>()),
                 new Obj("Handheld", Rect.Stretch).Add(WithShadows(elements)));
     }
 
@@ -121,7 +92,7 @@ public sealed class VeskScene : ISceneSource
                 o.With(s.Kind == "segment"
                     ? Ui.Image(s.Sprite!, ShadowInk + "00", raycastTarget: false, flipX: s.FlipX)
                     : Ui.Text(s.Text!, s.FontSize, ShadowInk + "00", AlignOf(s), raycastTarget: false));
-                o.With(new Comp("FollowAlpha") { ["source"] = s.Name, ["share"] = ShadowShare });
+                o.With(new Comp<FollowAlpha> { [nameof(FollowAlpha.source)] = s.Name, [nameof(FollowAlpha.share)] = ShadowShare });
                 shadows.Add(o);
             }
             yield return shadows;
@@ -162,19 +133,23 @@ public sealed class VeskScene : ISceneSource
         }
         if (e.Kind is "segment" or "seglabel")
         {
-            var segment = new Comp("SegmentManager");
+            var segment = new Comp<SegmentManager>();
             foreach (var (field, cell) in Links.GetValueOrDefault(e.Name) ?? []) segment[field] = cell;
             o.With(segment);
         }
         if (e.Kind == "key")
         {
-            var (adapter, keys) = KeyBindings.TryGetValue(e.Name, out var k) ? k
-                : throw new InvalidDataException($"layout key {e.Name} has no keyboard binding");
-            o.With(new Comp(adapter) { ["button"] = e.Button }, Ui.Keys(keys), new Comp("ButtonVibrate"));
-            if (adapter == "GameButton") o.OnDown("GameButton.OnPointerDown").OnUp("GameButton.OnPointerUp");
-            else o.OnDown("ActionButton.OnClickDown").OnUp("ActionButton.OnClickUp");
+            var key = GameKeys.OnScreen.FirstOrDefault(k => k.Element == e.Name)
+                ?? throw new InvalidDataException($"layout key {e.Name} has no keyboard binding");
+            var keys = key.Keys.Concat(key.Pad).Select(k => k.ToString()).ToArray();
+            if (key.Adapter == typeof(GameButton))
+                o.With(new Comp<GameButton> { [nameof(GameButton.button)] = e.Button }, Ui.Keys(keys), new Comp<ButtonVibrate>())
+                 .OnDown(Ui.Call<GameButton>(nameof(GameButton.OnPointerDown))).OnUp(Ui.Call<GameButton>(nameof(GameButton.OnPointerUp)));
+            else
+                o.With(new Comp<ActionButton> { [nameof(ActionButton.button)] = e.Button }, Ui.Keys(keys), new Comp<ButtonVibrate>())
+                 .OnDown(Ui.Call<ActionButton>(nameof(ActionButton.OnClickDown))).OnUp(Ui.Call<ActionButton>(nameof(ActionButton.OnClickUp)));
             // Every key ticks when pressed, if the player has vibration on.
-            o.OnDown("ButtonVibrate.VibrateStart");
+            o.OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)));
         }
         return o;
     }

@@ -44,7 +44,8 @@ public sealed partial class PlayData
         Color.FromBytes(141, 58, 0, 5),
     };
 
-    private static readonly Color OldSegmentColor = new(0.62f, 0.39f, 0.19f, 1.0f);
+    /// <summary>The tint of lit figures in the aged-LCD look.</summary>
+    public static readonly Color OldSegmentColor = new(0.62f, 0.39f, 0.19f, 1.0f);
 
     private static string At(string[] table, int row) => row >= 0 && row < table.Length ? table[row] : "";
 

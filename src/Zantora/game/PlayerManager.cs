@@ -4,7 +4,6 @@ using VeskGameManager;
 using VeskLevel;
 using VeskScore;
 using Zantora;
-using Zantora.Engine.Input;
 using Zantora.Engine.Scenes;
 using static Zantora.GameManager;
 using Seg = VeskDisplay.DisplayManager.Segment;
@@ -178,13 +177,13 @@ public sealed class PlayerManager : Component
         }
     }
 
-    /// <summary>F, V, J, N move the players; Z forces a miss.</summary>
+    /// <summary>F, V, J, N move the players; Z forces a miss (the keys of <see cref="GameKeys"/>).</summary>
     private void inputKeybord()
     {
-        if (Input.GetKeyDown(Key.F)) PlayerAction(ButtonStatus.Button1);
-        if (Input.GetKeyDown(Key.V)) PlayerAction(ButtonStatus.Button3);
-        if (Input.GetKeyDown(Key.J)) PlayerAction(ButtonStatus.Button2);
-        if (Input.GetKeyDown(Key.N)) PlayerAction(ButtonStatus.Button4);
-        if (Input.GetKeyDown(Key.Z)) gm!.SetMissStatus(true);
+        if (Input.GetKeyDown(GameKeys.LeftUpKey)) PlayerAction(ButtonStatus.Button1);
+        if (Input.GetKeyDown(GameKeys.LeftDownKey)) PlayerAction(ButtonStatus.Button3);
+        if (Input.GetKeyDown(GameKeys.RightUpKey)) PlayerAction(ButtonStatus.Button2);
+        if (Input.GetKeyDown(GameKeys.RightDownKey)) PlayerAction(ButtonStatus.Button4);
+        if (Input.GetKeyDown(GameKeys.PracticeMissKey)) gm!.SetMissStatus(true);
     }
 }

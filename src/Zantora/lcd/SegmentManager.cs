@@ -69,14 +69,12 @@ public sealed class SegmentManager : Component
     public void initSegmentColor()
     {
         bool old = pd != null && pd.IsLcdOn();
-        var c = old
-            ? pd!.GetOldSegmentColor() with { A = 0.5f }
-            : new Zantora.Engine.Color(0.1f, 0.1f, 0.1f, 1.0f);
+        var c = (old ? pd!.GetOldSegmentColor() : Look.Ink) with { A = Look.LitAlpha(old) };
         // The figure was switched unlit when it woke, before the look was known, so that fade aims at the
         // normal look's level; an unlit figure starts at the unlit level of the look in force instead.
         if (!segment.dispOn)
         {
-            c = c with { A = old ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor };
+            c = c with { A = Look.UnlitAlpha(old) };
             fade.Stop();
         }
         if (segment.Image != null) segment.Image.Color = c;
@@ -88,9 +86,7 @@ public sealed class SegmentManager : Component
         if (segment.dispOn == dispFlag) return;
         segment.dispOn = dispFlag;
         bool old = gm != null && gm.LightDisplay;
-        float target = dispFlag
-            ? (old ? GameManager.DispOnAlphaColor_Old : GameManager.DispOnAlphaColor)
-            : (old ? GameManager.DispOffAlphaColor_Old : GameManager.DispOffAlphaColor);
+        float target = dispFlag ? Look.LitAlpha(old) : Look.UnlitAlpha(old);
         float duration = lagFlag ? GameManager.DispLagTime : GameManager.DispNoLagTime;
         Graphic? g = segment.type == SegmentType.text ? segment.Text : segment.Image;
         if (g == null) return;

@@ -42,8 +42,8 @@ public sealed class OptionManager : Component
     public static readonly Color OnColor = new(1, 1, 1, 1);
     public static readonly Color OffColor = new(0.5f, 0.5f, 0.5f, 1);
     /// <summary>The LCD sample in the normal look: dark grey, opaque.</summary>
-    public static readonly Color LcdSampleNormal = new(0.1f, 0.1f, 0.1f, 1);
-    public const float LcdSampleOldAlpha = 0.5f;
+    public static readonly Color LcdSampleNormal = Look.Ink;
+    public const float LcdSampleOldAlpha = GameManager.DispOnAlphaColor_Old;
 
     public const string LanguageTextEnglish = "LANGUAGE<size=16>\nENG</size>";
     public const string LanguageTextJapanese = "LANGUAGE<size=16>\nJPN</size>";

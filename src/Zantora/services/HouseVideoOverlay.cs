@@ -19,8 +19,8 @@ public sealed class HouseVideoOverlay : Overlay
 
     // The film is drawn on the panel's glass: the artwork's LCD box, 740×480 units.
     private const float GlassW = 740, GlassH = 480;
-    private static readonly Color Ink = new(0.102f, 0.102f, 0.102f, 1);
-    private static readonly Color Faint = new(0.102f, 0.102f, 0.102f, 0.10f);
+    private static readonly Color Ink = Look.Ink;
+    private static readonly Color Faint = Look.Ink with { A = 0.10f };
 
     private readonly Action<bool> onFinished;
     private float time;
@@ -145,7 +145,7 @@ public sealed class HouseVideoOverlay : Overlay
         r.FillRect(count, new Color(1, 1, 1, 0.16f));
         DrawCentred(r, SecondsLeft.ToString(CultureInfo.InvariantCulture), count.X + box / 2, count.Y + (box - line) / 2, line, Color.White);
         r.FillRect(closeBox, new Color(1, 1, 1, 0.85f));
-        DrawCentred(r, "×", closeBox.X + box / 2, closeBox.Y + (box - line) / 2, line, new Color(0.1f, 0.1f, 0.1f, 1));
+        DrawCentred(r, "×", closeBox.X + box / 2, closeBox.Y + (box - line) / 2, line, Look.Ink);
     }
 
     private static void DrawCentred(IRenderer r, string text, float cx, float y, float size, Color color)
