@@ -68,7 +68,7 @@ static class Art
         sb.Append("<rect x=\"40\" y=\"48\" width=\"176\" height=\"124\" rx=\"12\" fill=\"#1E1D22\"/>\n");
         sb.Append("<rect x=\"50\" y=\"58\" width=\"156\" height=\"104\" rx=\"4\" fill=\"#C9D3C1\"/>\n");
         var warbo = Tf(Figures.Warbo("Default"), SKMatrix.CreateScale(0.95f, 0.95f).PostConcat(SKMatrix.CreateTranslation(94, 68)));
-        sb.Append($"<path fill=\"#1A1A1A\" fill-rule=\"evenodd\" d=\"{PathData(warbo)}\"/>\n");
+        sb.Append($"<path fill=\"{Pal.LcdInk}\" fill-rule=\"evenodd\" d=\"{PathData(warbo)}\"/>\n");
         foreach (var x in new[] { 72f, 128f, 184f })
             sb.Append($"<rect x=\"{F(x - 20)}\" y=\"190\" width=\"40\" height=\"22\" rx=\"11\" fill=\"#2B2A30\"/>\n");
         return sb.ToString();

@@ -44,61 +44,61 @@ static class Figures
         switch (variant)
         {
             case "Default":
-            {
-                var s = WarboBase(true);
-                // The knot of the headband streams out behind.
-                var tails = Union(Tube(2.8f, 1.2f, 57, 35, 61, 31, 65, 34, 71, 27),
-                                  Tube(2.8f, 1.2f, 57, 38, 62, 38, 64, 44, 70, 43),
-                                  Circle(57, 36.5f, 3.6f));
-                return Union(s, tails);
-            }
+                {
+                    var s = WarboBase(true);
+                    // The knot of the headband streams out behind.
+                    var tails = Union(Tube(2.8f, 1.2f, 57, 35, 61, 31, 65, 34, 71, 27),
+                                      Tube(2.8f, 1.2f, 57, 38, 62, 38, 64, 44, 70, 43),
+                                      Circle(57, 36.5f, 3.6f));
+                    return Union(s, tails);
+                }
             case "Tsuno":
-            {
-                var horns = Union(Tube(5.5f, 0.8f, 24, 33, 22, 26, 16, 20, 17, 10),
-                                  Tube(5.5f, 0.8f, 42, 33, 45, 26, 52, 21, 52, 11));
-                var s = Union(WarboBase(false), horns);
-                return Diff(s, Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(10, 26, 48, 8)));
-            }
+                {
+                    var horns = Union(Tube(5.5f, 0.8f, 24, 33, 22, 26, 16, 20, 17, 10),
+                                      Tube(5.5f, 0.8f, 42, 33, 45, 26, 52, 21, 52, 11));
+                    var s = Union(WarboBase(false), horns);
+                    return Diff(s, Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(10, 26, 48, 8)));
+                }
             case "Kiba":
-            {
-                var s = WarboBase(false);
-                s = Diff(s, D("M14,56 L30,56 Q29,66 21,66 Q15,65 14,56 Z"));
-                var fangs = Union(Poly(16, 55, 20.5f, 55, 18.5f, 62.5f), Poly(23.5f, 55, 28, 55, 25.5f, 62.5f));
-                return Union(s, fangs);
-            }
+                {
+                    var s = WarboBase(false);
+                    s = Diff(s, D("M14,56 L30,56 Q29,66 21,66 Q15,65 14,56 Z"));
+                    var fangs = Union(Poly(16, 55, 20.5f, 55, 18.5f, 62.5f), Poly(23.5f, 55, 28, 55, 25.5f, 62.5f));
+                    return Union(s, fangs);
+                }
             case "Shippo":
-            {
-                var tail = Union(Tube(3.6f, 2.4f, 56, 70, 66, 72, 70, 62, 66, 52),
-                                 Ellipse(65.5f, 48, 5, 6.5f));
-                var s = Union(WarboBase(false), tail);
-                return Diff(s, Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(50, 62, 14, 14)));
-            }
+                {
+                    var tail = Union(Tube(3.6f, 2.4f, 56, 70, 66, 72, 70, 62, 66, 52),
+                                     Ellipse(65.5f, 48, 5, 6.5f));
+                    var s = Union(WarboBase(false), tail);
+                    return Diff(s, Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(50, 62, 14, 14)));
+                }
             case "Hane":
-            {
-                var wing = D("M50,44 C56,30 64,22 71,20 C71,28 70,34 67,40 C69,41 69,44 66,47 C67,49 66,52 62,54 C60,56 56,56 54,55 Z");
-                var s = Union(WarboBase(false), wing);
-                var cuts = Union(Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(46, 36, 20, 22)),
-                                 Tube(0.8f, 0.8f, 58, 50, 61, 45, 64, 40, 67, 34),
-                                 Tube(0.8f, 0.8f, 57, 45, 60, 40, 63, 34, 67, 27));
-                return Diff(s, cuts);
-            }
+                {
+                    var wing = D("M50,44 C56,30 64,22 71,20 C71,28 70,34 67,40 C69,41 69,44 66,47 C67,49 66,52 62,54 C60,56 56,56 54,55 Z");
+                    var s = Union(WarboBase(false), wing);
+                    var cuts = Union(Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(46, 36, 20, 22)),
+                                     Tube(0.8f, 0.8f, 58, 50, 61, 45, 64, 40, 67, 34),
+                                     Tube(0.8f, 0.8f, 57, 45, 60, 40, 63, 34, 67, 27));
+                    return Diff(s, cuts);
+                }
             case "Girl":
-            {
-                var hair = D("M44,29 C58,30 64,44 64,58 C64,66 67,71 70,74 C62,75 56,71 55,64 Z");
-                var bow = Union(Poly(38, 26, 30, 18, 30, 32), Poly(38, 26, 48, 17, 47, 33), Circle(38.5f, 25.5f, 3.4f));
-                var s = Union(WarboBase(false), hair);
-                s = Diff(s, Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(44, 28, 20, 40)));
-                s = Diff(s, Stroke(Union(Poly(38, 26, 30, 18, 30, 32), Poly(38, 26, 48, 17, 47, 33), Circle(38.5f, 25.5f, 3.4f)), 3.2f));
-                return Union(s, bow);
-            }
+                {
+                    var hair = D("M44,29 C58,30 64,44 64,58 C64,66 67,71 70,74 C62,75 56,71 55,64 Z");
+                    var bow = Union(Poly(38, 26, 30, 18, 30, 32), Poly(38, 26, 48, 17, 47, 33), Circle(38.5f, 25.5f, 3.4f));
+                    var s = Union(WarboBase(false), hair);
+                    s = Diff(s, Inter(Stroke(Circle(34, 52, 24.6f), 1.6f), Rect(44, 28, 20, 40)));
+                    s = Diff(s, Stroke(Union(Poly(38, 26, 30, 18, 30, 32), Poly(38, 26, 48, 17, 47, 33), Circle(38.5f, 25.5f, 3.4f)), 3.2f));
+                    return Union(s, bow);
+                }
             case "Arcade":
-            {
-                var cap = Union(Inter(Circle(35, 50, 26.5f), Rect(0, 20, 72, 12)), D("M2,32 Q10,27 22,28 L22,33 L2,34 Z"));
-                var s = Diff(WarboBase(false), Rect(0, 31, 72, 2.2f));
-                s = Union(s, Diff(cap, Star(36, 27.5f, 5f, 2.2f)), Circle(36, 21.5f, 2.4f));
-                s = Diff(s, Rect(0, 32, 72, 1.6f));
-                return s;
-            }
+                {
+                    var cap = Union(Inter(Circle(35, 50, 26.5f), Rect(0, 20, 72, 12)), D("M2,32 Q10,27 22,28 L22,33 L2,34 Z"));
+                    var s = Diff(WarboBase(false), Rect(0, 31, 72, 2.2f));
+                    s = Union(s, Diff(cap, Star(36, 27.5f, 5f, 2.2f)), Circle(36, 21.5f, 2.4f));
+                    s = Diff(s, Rect(0, 32, 72, 1.6f));
+                    return s;
+                }
         }
         throw new ArgumentException(variant);
     }

@@ -170,16 +170,16 @@ static class G
                     break;
                 case SKPathVerb.Quad:
                 case SKPathVerb.Conic:
-                {
-                    float wgt = verb == SKPathVerb.Conic ? it.ConicWeight() : 1;
-                    for (int i = 1; i <= 16; i++)
                     {
-                        float t = i / 16f, u = 1 - t;
-                        float a = u * u, b = 2 * u * t * wgt, c = t * t, d = a + b + c;
-                        cur!.Add(new SKPoint((a * pts[0].X + b * pts[1].X + c * pts[2].X) / d, (a * pts[0].Y + b * pts[1].Y + c * pts[2].Y) / d));
+                        float wgt = verb == SKPathVerb.Conic ? it.ConicWeight() : 1;
+                        for (int i = 1; i <= 16; i++)
+                        {
+                            float t = i / 16f, u = 1 - t;
+                            float a = u * u, b = 2 * u * t * wgt, c = t * t, d = a + b + c;
+                            cur!.Add(new SKPoint((a * pts[0].X + b * pts[1].X + c * pts[2].X) / d, (a * pts[0].Y + b * pts[1].Y + c * pts[2].Y) / d));
+                        }
+                        break;
                     }
-                    break;
-                }
                 case SKPathVerb.Cubic:
                     for (int i = 1; i <= 24; i++)
                     {

@@ -10,7 +10,8 @@ static class Pal
 {
     public const string Red = "#BF2333", RedLight = "#D63A48", RedDark = "#9E1A29", Groove = "#7A1120", Wine = "#5A0A15";
     public const string Cream = "#F4E9D8", Paper = "#F6EEDC", Gold = "#E2B454", GoldTrim = "#CDA75E", Navy = "#2B2141";
-    public const string Charcoal = "#2C2B31", Shadow = "#3A0610", LcdInk = "#1A1A1A";
+    public const string Charcoal = "#2C2B31", Shadow = "#3A0610";
+    public static readonly string LcdInk = Zantora.Look.Hex(Zantora.Look.Ink);
     /// <summary>The five stripes of the package band, top to bottom.</summary>
     public static readonly string[] Band = { "#BF2333", "#E8762C", "#E2B454", "#3E9A6A", "#2F6DB5" };
 }

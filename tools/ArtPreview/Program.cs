@@ -16,18 +16,21 @@ var reference = layout.GetProperty("reference");
 int refW = reference[0].GetInt32(), refH = reference[1].GetInt32();
 float s = opt.Scale;
 
-var look = opt.Look == "aged"
-    ? (r: 0.62f, g: 0.39f, b: 0.19f, on: 0.5f, off: 0.01f)
-    : (r: 0.1f, g: 0.1f, b: 0.1f, on: 1.0f, off: 0.015f);
+bool aged = opt.Look == "aged";
+var ink = Zantora.Look.InkOf(aged);
+var look = (r: ink.R, g: ink.G, b: ink.B, on: Zantora.Look.LitAlpha(aged), off: Zantora.Look.UnlitAlpha(aged));
 
 var clockLit = new HashSet<string> {
     "Player_L_1", "Shield_L_1", "Player_R_1", "Shield_R_1", "Enemy_R_0_0", "Enemy_R_2_0",
     "Enemy_L_1_0", "Quilla_L", "Quilla_R", "Number_H0", "Number_M1", "Number_M0", "Colon", "AM" };
-var clockDigits = new Dictionary<string, string> {
-    ["Number_H0"] = "Image/Number/9", ["Number_M1"] = "Image/Number/0", ["Number_M0"] = "Image/Number/5" };
+var clockDigits = new Dictionary<string, string>
+{
+    ["Number_H0"] = "Image/Number/9", ["Number_M1"] = "Image/Number/0", ["Number_M0"] = "Image/Number/5"
+};
 HashSet<string>? custom = opt.Lit is "all" or "clock" or "none" ? null : opt.Lit.Split(',').ToHashSet();
 
-bool IsLit(string name) => opt.Lit switch {
+bool IsLit(string name) => opt.Lit switch
+{
     "all" => true,
     "none" => false,
     "clock" => clockLit.Contains(name),
@@ -124,17 +127,17 @@ foreach (var e in layout.GetProperty("elements").EnumerateArray())
             }
             break;
         case "seglabel":
-        {
-            float a = IsLit(name) ? look.on : look.off;
-            DrawText(e, new SKColor((byte)(look.r * 255), (byte)(look.g * 255), (byte)(look.b * 255), (byte)Math.Round(a * 255)));
-            break;
-        }
+            {
+                float a = IsLit(name) ? look.on : look.off;
+                DrawText(e, new SKColor((byte)(look.r * 255), (byte)(look.g * 255), (byte)(look.b * 255), (byte)Math.Round(a * 255)));
+                break;
+            }
         case "label":
-        {
-            var col = e.TryGetProperty("color", out var c) ? SKColor.Parse(c.GetString()) : SKColors.White;
-            DrawText(e, col);
-            break;
-        }
+            {
+                var col = e.TryGetProperty("color", out var c) ? SKColor.Parse(c.GetString()) : SKColors.White;
+                DrawText(e, col);
+                break;
+            }
         default:
             throw new InvalidOperationException($"unknown kind {kind} on {name}");
     }

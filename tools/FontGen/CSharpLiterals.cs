@@ -138,11 +138,11 @@ internal static class CSharpLiterals
             case 'u': sb.Append((char)Hex(s, ref i, 4, 4)); break;
             case 'x': sb.Append((char)Hex(s, ref i, 1, 4)); break;
             case 'U':
-            {
-                int v = Hex(s, ref i, 8, 8);
-                if (v is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(v));
-                break;
-            }
+                {
+                    int v = Hex(s, ref i, 8, 8);
+                    if (v is >= 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) sb.Append(char.ConvertFromUtf32(v));
+                    break;
+                }
             case 'n': sb.Append('\n'); break;
             case 't': sb.Append('\t'); break;
             case 'r': sb.Append('\r'); break;
