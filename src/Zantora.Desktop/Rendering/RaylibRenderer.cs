@@ -22,7 +22,6 @@ namespace Zantora.Desktop.Rendering;
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 {
-    private readonly Log log;
     private readonly SpriteTextureCache textures;
     private readonly FontAtlases fonts;
     private readonly DamageTracker damage = new();
@@ -50,7 +49,6 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     {
         textures = new SpriteTextureCache(cacheFolder, log);
         fonts = new FontAtlases(fontFile, fullFontFile, log);
-        this.log = log;
         if (RedrawCheck.Wanted) check = new RedrawCheck(log);
     }
 
