@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Zantora.Engine.Audio;
 
 namespace Zantora.Desktop.Audio;
 
@@ -19,14 +20,44 @@ internal static unsafe class MixLimiter
 
     // The device has one mixing thread, and only it touches this state.
     private static float gain = 1;
+    private static int closingDone;
+    // Set by the main thread when the device is about to close; counted by the mixing thread.
+    private static volatile bool closing;
+    private static volatile int silentBlocks;
 
-    public static void Attach() => Raylib_cs.Raylib.AttachAudioMixedProcessor(&OnMix);
+    public static void Attach()
+    {
+        gain = 1;
+        closing = false;
+        closingDone = 0;
+        silentBlocks = 0;
+        Raylib_cs.Raylib.AttachAudioMixedProcessor(&OnMix);
+    }
 
     public static void Detach() => Raylib_cs.Raylib.DetachAudioMixedProcessor(&OnMix);
 
+    /// <summary>
+    /// Fades the whole mix to silence (<see cref="StopRamp"/>) and waits until the device has taken a
+    /// couple of blocks of silence after it, so closing the device cuts nothing audible. Gives up after
+    /// the timeout (a device that has stopped asking for sound).
+    /// </summary>
+    public static void FadeOut(TimeSpan timeout)
+    {
+        closing = true;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (silentBlocks < 2 && waited.Elapsed < timeout) Thread.Sleep(2);
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnMix(void* buffer, uint frames) =>
-        gain = Process(new Span<float>(buffer, (int)frames * Channels), Channels, gain);
+    private static void OnMix(void* buffer, uint frames)
+    {
+        var samples = new Span<float>(buffer, (int)frames * Channels);
+        gain = Process(samples, Channels, gain);
+        if (!closing) return;
+        int length = StopRamp.Frames(48000);
+        closingDone = StopRamp.Apply(samples, Channels, closingDone, length);
+        if (closingDone >= length) silentBlocks++;
+    }
 
     /// <summary>Limits interleaved samples in place, starting from a gain; returns the gain at the end.</summary>
     public static float Process(Span<float> samples, int channels, float gain)

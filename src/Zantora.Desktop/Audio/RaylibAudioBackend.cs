@@ -90,6 +90,8 @@ internal sealed class RaylibAudioBackend : IAudioBackend
 
     public void Dispose()
     {
+        // Everything still sounding fades out before the device goes, rather than stopping on the sample.
+        MixLimiter.FadeOut(TimeSpan.FromMilliseconds(250));
         foreach (var v in voices) v.Release();
         foreach (var d in loaded) if (d.Sound is Sound s) Raylib.UnloadSound(s);
         MixLimiter.Detach();
@@ -99,9 +101,12 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     private sealed class Voice : IAudioVoice
     {
         private readonly Dictionary<ClipData, Sound> aliases = new();
-        private readonly Dictionary<ClipData, Music> streams = new();
+        private readonly Dictionary<ClipData, (Music Music, int Slot)> streams = new();
         private Sound? current;
-        private Music? music;
+        private (Music Music, int Slot)? music;
+        // Music stopped and fading out (MusicFade); the source counts as stopped from the moment it was.
+        private (Music Music, int Slot)? fading;
+        private long fadingSince;
 
         public void Play(AudioClip clip, float vol, bool loop)
         {
@@ -111,12 +116,14 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             {
                 if (!streams.TryGetValue(data, out var m))
                 {
-                    m = OpenStream(clip.File);
+                    var opened = OpenStream(clip.File);
+                    m = (opened, opened.FrameCount == 0 ? -1 : MusicFade.Attach(opened));
                     streams[data] = m;
                 }
-                if (m.FrameCount == 0) return; // the file decodes as a sound but not as a stream: stays silent
-                Raylib.SetMusicVolume(m, vol);
-                Raylib.PlayMusicStream(m);
+                if (m.Music.FrameCount == 0) return; // the file decodes as a sound but not as a stream: stays silent
+                if (fading is { } f && f.Music.Stream.Buffer == m.Music.Stream.Buffer) EndFade();
+                Raylib.SetMusicVolume(m.Music, vol);
+                Raylib.PlayMusicStream(m.Music);
                 music = m;
                 return;
             }
@@ -143,33 +150,65 @@ internal sealed class RaylibAudioBackend : IAudioBackend
             return m;
         }
 
+        /// <summary>Stops at once for the game; music fades out over the next 20 ms on the device.</summary>
         public void Stop()
         {
             if (current is Sound s) Raylib.StopSound(s);
-            if (music is Music m) Raylib.StopMusicStream(m);
+            if (music is { } m)
+            {
+                EndFade();
+                if (m.Slot >= 0 && Raylib.IsMusicStreamPlaying(m.Music))
+                {
+                    MusicFade.Begin(m.Slot);
+                    fading = m;
+                    fadingSince = Environment.TickCount64;
+                }
+                else Raylib.StopMusicStream(m.Music);
+            }
             current = null;
             music = null;
+        }
+
+        // Stops the fading music for good (rewound, at full level for its next start).
+        private void EndFade()
+        {
+            if (fading is not { } f) return;
+            Raylib.StopMusicStream(f.Music);
+            MusicFade.Clear(f.Slot);
+            fading = null;
         }
 
         public void SetVolume(float vol)
         {
             if (current is Sound s) Raylib.SetSoundVolume(s, vol);
-            if (music is Music m) Raylib.SetMusicVolume(m, vol);
+            if (music is { } m) Raylib.SetMusicVolume(m.Music, vol);
         }
 
         public bool IsPlaying =>
-            (current is Sound s && Raylib.IsSoundPlaying(s)) || (music is Music m && Raylib.IsMusicStreamPlaying(m));
+            (current is Sound s && Raylib.IsSoundPlaying(s)) || (music is { } m && Raylib.IsMusicStreamPlaying(m.Music));
 
         public void Update()
         {
-            if (music is Music m) Raylib.UpdateMusicStream(m);
+            if (music is { } m) Raylib.UpdateMusicStream(m.Music);
+            if (fading is { } f)
+            {
+                // Done when the mixing thread has reached silence, or long after it should have (a stalled device).
+                if (MusicFade.Finished(f.Slot) || Environment.TickCount64 - fadingSince > 250) EndFade();
+                else Raylib.UpdateMusicStream(f.Music);
+            }
         }
 
         public void Release()
         {
             Stop();
+            EndFade();
             foreach (var a in aliases.Values) Raylib.UnloadSoundAlias(a);
-            foreach (var m in streams.Values) if (m.FrameCount != 0) Raylib.UnloadMusicStream(m);
+            foreach (var m in streams.Values)
+                if (m.Music.FrameCount != 0)
+                {
+                    MusicFade.Detach(m.Music, m.Slot);
+                    Raylib.UnloadMusicStream(m.Music);
+                }
             aliases.Clear();
             streams.Clear();
         }
