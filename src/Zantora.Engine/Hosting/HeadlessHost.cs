@@ -33,6 +33,8 @@ public sealed class HeadlessHost : IDisposable
         public int WindowHeight { get; init; } = 720;
         /// <summary>Draw every frame through a renderer that only counts (layout and draw code run as on a desktop).</summary>
         public bool Draw { get; init; } = true;
+        /// <summary>Gamepads to read before every frame (their rumble is the vibrator); none without.</summary>
+        public IGamepadBackend? Gamepads { get; init; }
     }
 
     private readonly Options options;
@@ -64,7 +66,11 @@ public sealed class HeadlessHost : IDisposable
         WindowWidth = options.WindowWidth;
         WindowHeight = options.WindowHeight;
         Loop = new FixedStepLoop(Engine, StepClock, options.FrameStep);
+        if (options.Gamepads != null) Platform.Gamepads = Gamepads = new Gamepads(options.Gamepads, Log);
     }
+
+    /// <summary>The pads of <see cref="Options.Gamepads"/>, read before every frame as the desktop reads its own.</summary>
+    public Gamepads? Gamepads { get; }
 
     public GameEngine Engine { get; }
     public Log Log { get; }
@@ -99,6 +105,7 @@ public sealed class HeadlessHost : IDisposable
         {
             if (ClockFollowsGameTime) Clock.Advance(TimeSpan.FromSeconds(options.FrameStep));
             StepClock.Advance(Loop.Step);
+            Gamepads?.Update(Engine.Input);
             Loop.RunStep(WindowWidth, WindowHeight, options.Draw ? Renderer : null);
         }
     }
@@ -163,6 +170,7 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        Gamepads?.Dispose();
         Engine.Dispose();
         Log.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
 
 namespace Zantora.Engine.Hosting;
@@ -19,9 +20,16 @@ public class HostPlatform : IPlatform
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 
-    /// <summary>Default short vibrations asked for, in milliseconds (here only counted).</summary>
+    /// <summary>The gamepads whose rumble stands in for the vibrator; without them vibrations are only recorded.</summary>
+    public Gamepads? Gamepads { get; set; }
+
+    /// <summary>Default short vibrations asked for, in milliseconds (here counted, and passed to the pads).</summary>
     public List<int> Vibrations { get; } = new();
-    public virtual void Vibrate(int milliseconds) => Vibrations.Add(milliseconds);
+    public virtual void Vibrate(int milliseconds)
+    {
+        Vibrations.Add(milliseconds);
+        Gamepads?.Rumble(milliseconds);
+    }
 
     /// <summary>Every call made on the vibrator service: "open", "vibrate N", "close".</summary>
     public List<string> VibratorCalls { get; } = new();
@@ -29,14 +37,17 @@ public class HostPlatform : IPlatform
     public virtual IVibrator? OpenVibrator()
     {
         VibratorCalls.Add("open");
-        return new RecordingVibrator(VibratorCalls);
+        return new RecordingVibrator(VibratorCalls, Gamepads);
     }
 
-    private sealed class RecordingVibrator : IVibrator
+    private sealed class RecordingVibrator(List<string> calls, Gamepads? pads) : IVibrator
     {
-        private readonly List<string> calls;
-        public RecordingVibrator(List<string> calls) => this.calls = calls;
-        public void Vibrate(long milliseconds) => calls.Add($"vibrate {milliseconds}");
+        public void Vibrate(long milliseconds)
+        {
+            calls.Add($"vibrate {milliseconds}");
+            pads?.Rumble(milliseconds);
+        }
+
         public void Dispose() => calls.Add("close");
     }
 

@@ -120,6 +120,20 @@ public sealed class InputState
 
     internal bool RawKeyDown(Key key) => held[(int)key] && !heldBefore[(int)key];
 
+    /// <summary>A key of the menu action went down in this frame (<see cref="UiActionKeys"/>).</summary>
+    public bool GetActionDown(UiAction action)
+    {
+        var keys = UiActionKeys.Of(action);
+        for (int i = 0; i < keys.Count; i++) if (GetKeyDown(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// What the connected pad has printed on its buttons (the one used last), for naming them on screen;
+    /// null without a pad. The host's pad layer sets it.
+    /// </summary>
+    public PadButtonFamily? PadButtons { get; set; }
+
     public IReadOnlyList<PointerState> Pointers => pointers;
 
     internal bool WasDown(int id)

@@ -32,11 +32,11 @@ public sealed class GameHost : IDisposable
     /// Starts the game in a scene. Without a data folder a temporary one is made (and removed on dispose);
     /// pass one to start again on the same saves. With recordWrites the writes of the store are recorded.
     /// Another asset folder may be given, and beforeLoad sets up the host (its platform services) before
-    /// the scene loads.
+    /// the scene loads. Gamepads, when given, are read before every frame.
     /// </summary>
     public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
         bool recordWrites = false, DateTime? localTime = null, int seed = 1, string? assetRoot = null, Action<HeadlessHost>? beforeLoad = null,
-        float frameStep = 1f / 60f)
+        float frameStep = 1f / 60f, Zantora.Engine.Input.IGamepadBackend? gamepads = null)
     {
         TempDir? own = dataFolder == null ? new TempDir("zantora-data") : null;
         var folder = dataFolder ?? own!.Path;
@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
             LocalTime = localTime ?? new DateTime(2026, 1, 1, 9, 5, 0),
             Seed = seed,
             FrameStep = frameStep,
+            Gamepads = gamepads,
         });
         var game = new GameHost(host, folder, own, prefs);
         try

@@ -25,7 +25,7 @@ public sealed class SceneFixture : IDisposable
         Scene(name, $"{{ \"name\": \"{name}\", \"objects\": [ {objectsJson} ] }}");
 
     public HeadlessHost Host(float frameStep = 1f / 60f, int windowWidth = 1280, int windowHeight = 720, string? dataFolder = null,
-        params Assembly[] extraAssemblies)
+        Zantora.Engine.Input.IGamepadBackend? gamepads = null, params Assembly[] extraAssemblies)
     {
         var host = new HeadlessHost(new HeadlessHost.Options
         {
@@ -35,6 +35,7 @@ public sealed class SceneFixture : IDisposable
             FrameStep = frameStep,
             WindowWidth = windowWidth,
             WindowHeight = windowHeight,
+            Gamepads = gamepads,
         });
         hosts.Add(host);
         return host;
