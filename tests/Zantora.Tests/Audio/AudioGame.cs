@@ -1,5 +1,6 @@
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Scenes;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Audio;
 
@@ -7,35 +8,30 @@ namespace Zantora.Tests.Audio;
 internal sealed class AudioGame : IDisposable
 {
     private readonly string? tempRoot;
+    private readonly GameHost game;
 
-    private AudioGame(HeadlessHost host, string? tempRoot)
+    private AudioGame(GameHost game, string? tempRoot)
     {
-        Host = host;
+        this.game = game;
         this.tempRoot = tempRoot;
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => game.Host;
     public string AssetRoot => tempRoot ?? Path.Combine(AppContext.BaseDirectory, "Assets");
     public AudioManager Audio => AudioManager.Instance ?? throw new InvalidOperationException("no AudioManager");
     public List<(string Name, float Volume, bool Loop, double Time)> Played => Host.Sound.Played;
 
     public int PlayedCount(string name) => Played.Count(p => p.Name == name);
 
-    private static HeadlessHost NewHost(string assetRoot)
-    {
-        return new HeadlessHost(new HeadlessHost.Options
-        {
-            AssetRoot = assetRoot,
-            ComponentAssemblies = new[] { typeof(PlayData).Assembly, typeof(AudioGame).Assembly },
-        });
-    }
+    private static GameHost Start(string scene, string? assetRoot = null) =>
+        GameHost.Start(new GameHost.Options { Scene = scene, AssetRoot = assetRoot, TestComponents = true });
 
     /// <summary>The game's title scene, one frame in.</summary>
     public static AudioGame Title()
     {
-        var host = NewHost(Path.Combine(AppContext.BaseDirectory, "Assets"));
-        host.Load("PT_Title").Step();
-        return new AudioGame(host, null);
+        var game = Start("PT_Title");
+        game.Host.Step();
+        return new AudioGame(game, null);
     }
 
     /// <summary>
@@ -63,16 +59,16 @@ internal sealed class AudioGame : IDisposable
                 {{extraObjects}}
             ] }
             """);
-        var host = NewHost(root);
-        host.Load("AudioTest").Step();
-        return new AudioGame(host, root);
+        var game = Start("AudioTest", root);
+        game.Host.Step();
+        return new AudioGame(game, root);
     }
 
     public static byte[] SoundBytes(string name) => File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Assets", "Sound", name + ".wav"));
 
     public void Dispose()
     {
-        Host.Dispose();
+        game.Dispose();
         if (tempRoot != null) try { Directory.Delete(tempRoot, true); } catch (IOException) { }
     }
 }

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using VeskDisplay;
 using VeskGameManager;
@@ -15,8 +14,8 @@ namespace Zantora.Tests.Game;
 /// </summary>
 internal sealed class ClockGame : IDisposable
 {
-    private readonly TempDir data = new("zantora-clock");
-    private readonly TempDir? assets;
+    private readonly GameHost game;
+    private readonly AssetOverlay? assets;
 
     /// <param name="prefs">Saved values written to the data folder before the start.</param>
     /// <param name="sceneEdit">When given, the game runs a copy of the real scene changed by this step.</param>
@@ -25,38 +24,31 @@ internal sealed class ClockGame : IDisposable
         bool clockFollowsGameTime = true, string scene = "Vesk", Action<JsonObject>? sceneEdit = null,
         Action<HeadlessHost>? beforeLoad = null)
     {
-        if (prefs != null)
-            File.WriteAllText(Path.Combine(data.Path, "prefs.json"), JsonSerializer.Serialize(prefs));
-        string root = GameHost.AssetRoot;
         if (sceneEdit != null)
         {
-            assets = new TempDir("zantora-clock-assets");
-            foreach (var dir in Directory.GetDirectories(root))
-                if (Path.GetFileName(dir) != "Scenes") Directory.CreateSymbolicLink(Path.Combine(assets.Path, Path.GetFileName(dir)), dir);
-            var json = JsonNode.Parse(File.ReadAllText(Path.Combine(root, "Scenes", scene + ".json")))!.AsObject();
+            assets = new AssetOverlay("Scenes");
+            var json = JsonNode.Parse(File.ReadAllText(Path.Combine(GameHost.AssetRoot, "Scenes", scene + ".json")))!.AsObject();
             sceneEdit(json);
             assets.Write($"Scenes/{scene}.json", json.ToJsonString());
-            root = assets.Path;
         }
-        Host = new HeadlessHost(new HeadlessHost.Options
-        {
-            AssetRoot = root,
-            ComponentAssemblies = new[] { typeof(PlayData).Assembly },
-            DataFolder = data.Path,
-            LocalTime = localTime ?? new DateTime(2026, 5, 1, 9, 5, 0),
-            Seed = seed,
-        });
         try
         {
-            beforeLoad?.Invoke(Host);
-            Host.Load(scene);
+            game = GameHost.Start(new GameHost.Options
+            {
+                Scene = scene,
+                Saved = prefs?.ToDictionary(p => p.Key, p => (object)p.Value),
+                LocalTime = localTime ?? new DateTime(2026, 5, 1, 9, 5, 0),
+                Seed = seed,
+                AssetRoot = assets?.Root,
+                BeforeLoad = beforeLoad,
+                ClockFollowsGameTime = clockFollowsGameTime,
+            });
         }
-        catch { Dispose(); throw; }
-        Host.ClockFollowsGameTime = clockFollowsGameTime;
+        catch { assets?.Dispose(); throw; }
     }
 
-    public HeadlessHost Host { get; }
-    public string DataFolder => data.Path;
+    public HeadlessHost Host => game.Host;
+    public string DataFolder => game.DataFolder;
     public PlayData Pd => Host.Get<PlayData>("PlayData");
     public DisplayManager Dp => Host.Get<DisplayManager>("GameManager");
     public GamePlayManager Gm => Host.Get<GamePlayManager>("GameManager");
@@ -94,8 +86,7 @@ internal sealed class ClockGame : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        data.Dispose();
+        game.Dispose();
         assets?.Dispose();
     }
 }

@@ -103,7 +103,7 @@ public class KrakenTests
         int boundary = k.Gl.levelData[g, row].lvScore - 500; // Arcade reads the table 500 points ahead
         k.StartGame(gameA: !gameB);
         k.StepToTick();
-        k.Sm.score = boundary - 2;
+        k.SetScore(boundary - 2);
         float before = k.Gl.GetMoveTime(k.Sm.score, gameB);
         k.Host.Step();
         Assert.Equal(before, k.En.MoveTime);
@@ -130,7 +130,7 @@ public class KrakenTests
         {
             case "miss": k.Press(Key.Z); break;
             case "bonus":
-                k.Sm.score = 198;
+                k.SetScore(198);
                 k.Block(0);
                 k.Host.Step();
                 break;

@@ -60,19 +60,11 @@ public class LevelTableTests
     [Fact]
     public void ASceneWithABrokenTableDoesNotLoad()
     {
-        using var assets = new TempDir("zantora-broken-level");
-        foreach (var dir in Directory.GetDirectories(GameHost.AssetRoot))
-        {
-            var name = Path.GetFileName(dir);
-            if (name != "Level") Directory.CreateSymbolicLink(Path.Combine(assets.Path, name), dir);
-        }
-        var good = File.ReadAllText(Path.Combine(GameHost.AssetRoot, "Level", "GameA.txt"));
-        var lines = good.Split('\n');
-        lines[12] = "120,fast";
-        assets.Write("Level/GameA.txt", string.Join('\n', lines));
-        assets.Write("Level/GameB.txt", File.ReadAllText(Path.Combine(GameHost.AssetRoot, "Level", "GameB.txt")));
+        using var assets = new AssetOverlay("Level")
+            .CopyEdited("Level/GameA.txt", good => { var lines = good.Split('\n'); lines[12] = "120,fast"; return string.Join('\n', lines); })
+            .CopyEdited("Level/GameB.txt", good => good);
 
-        var e = Assert.Throws<SceneLoadException>(() => PlayKit.Open(assetRoot: assets.Path));
+        var e = Assert.Throws<SceneLoadException>(() => PlayKit.Open(assetRoot: assets.Root));
         Assert.Contains("Level/GameA", e.Message);
         Assert.Contains("line 13", e.Message);
         Assert.Contains("120,fast", e.Message);

@@ -254,12 +254,9 @@ public sealed class OptionScreenTests
     [InlineData("javascript:alert(1)", false)]
     public void A_configured_web_address_opens_in_the_browser_and_anything_else_shows_the_statement(string url, bool opens)
     {
-        using var assets = new TempDir("zantora-assets");
-        foreach (var dir in Directory.GetDirectories(GameHost.AssetRoot))
-            if (Path.GetFileName(dir) != "Config") Directory.CreateSymbolicLink(Path.Combine(assets.Path, Path.GetFileName(dir)), dir);
-        assets.Write("Config/publisher.json", $$"""{ "privacyPolicyUrl": "{{url}}" }""");
-        using var host = new HeadlessHost(new HeadlessHost.Options { AssetRoot = assets.Path, ComponentAssemblies = new[] { typeof(PlayData).Assembly } });
-        host.Load("Option");
+        using var assets = new AssetOverlay("Config").Write("Config/publisher.json", $$"""{ "privacyPolicyUrl": "{{url}}" }""");
+        using var game = GameHost.Start(scene: "Option", assetRoot: assets.Root);
+        var host = game.Host;
         host.RunSeconds(0.5);
         host.Tap("PrivacyButton");
 

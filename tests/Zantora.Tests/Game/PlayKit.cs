@@ -6,7 +6,6 @@ using VeskPlayer;
 using VeskScore;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
-using Zantora.Engine.Storage;
 using Zantora.Tests.TestSupport;
 using static Zantora.GameManager;
 using Seg = VeskDisplay.DisplayManager.Segment;
@@ -22,10 +21,10 @@ internal sealed class PlayKit : IDisposable
     public const float Step60 = 1f / 60f;
     public const int LevelRows = VeskLevel.LevelManager.LevelNumMax;
 
-    private readonly TempDir data = new("zantora-play");
+    private readonly GameHost game;
 
-    public HeadlessHost Host { get; }
-    public RecordingPrefs Prefs { get; }
+    public HeadlessHost Host => game.Host;
+    public RecordingPrefs Prefs => game.Prefs!;
     public GamePlayManager Gm { get; }
     public DisplayManager Dp { get; }
     public ScoreManager Sm { get; }
@@ -33,25 +32,20 @@ internal sealed class PlayKit : IDisposable
     public PlayerManager Pl { get; }
     public EnemyManager En { get; }
     public PlayData Pd { get; }
-    public string DataFolder => data.Path;
+    public string DataFolder => game.DataFolder;
 
     private PlayKit(int seed, float frameStep, bool draw, string? assetRoot)
     {
-        var log = new Zantora.Engine.Platform.Log(null, toStderr: false);
-        Prefs = new RecordingPrefs(new PrefsStore(data.Path, log));
-        Host = new HeadlessHost(new HeadlessHost.Options
+        game = GameHost.Start(new GameHost.Options
         {
-            AssetRoot = assetRoot ?? GameHost.AssetRoot,
-            ComponentAssemblies = new[] { typeof(PlayData).Assembly },
-            DataFolder = data.Path,
-            Prefs = Prefs,
+            Scene = "Vesk",
+            RecordWrites = true,
             LocalTime = new DateTime(2026, 5, 1, 9, 5, 0),
             Seed = seed,
             FrameStep = frameStep,
             Draw = draw,
+            AssetRoot = assetRoot,
         });
-        try { Host.Load("Vesk"); }
-        catch { Dispose(); throw; }
         Gm = Host.Get<GamePlayManager>("GameManager");
         Dp = Host.Get<DisplayManager>("GameManager");
         Sm = Host.Get<ScoreManager>("GameManager");
@@ -163,7 +157,7 @@ internal sealed class PlayKit : IDisposable
             int now = ((int)Pl.GetPlayerSegment(side) - 7) % 3;
             if (now == position) return;
             bool up = position < now;
-            Press(side == 0 ? (up ? Key.F : Key.V) : (up ? Key.J : Key.N));
+            Press(side == 0 ? (up ? GameKeys.LeftUpKey : GameKeys.LeftDownKey) : (up ? GameKeys.RightUpKey : GameKeys.RightDownKey));
         }
         Assert.True(position == ((int)Pl.GetPlayerSegment(side) - 7) % 3, $"player {side} at {Pl.GetPlayerSegment(side)}, play status {PStatus}, shield {Pl.playerStatus[side].shield_HP}");
     }
@@ -207,12 +201,21 @@ internal sealed class PlayKit : IDisposable
         int now = ((int)Pl.GetPlayerSegment(side) - 7) % 3;
         if (now == row) { Host.Step(); return; }
         bool up = row < now;
-        Press(side == 0 ? (up ? Key.F : Key.V) : (up ? Key.J : Key.N));
+        Press(side == 0 ? (up ? GameKeys.LeftUpKey : GameKeys.LeftDownKey) : (up ? GameKeys.RightUpKey : GameKeys.RightDownKey));
     }
 
-    public void Dispose()
+    /// <summary>Sets a player's shield strength (0: broken).</summary>
+    public void SetShield(int side, int strength) => Pl.playerStatus[side].shield_HP = strength;
+
+    /// <summary>Puts the supplier of a side at the top, holding a spare shield.</summary>
+    public void SupplierWaitsWithShield(int side)
     {
-        Host.Dispose();
-        data.Dispose();
+        Pl.tobbitStatus[side].dispFlag = true;
+        Pl.tobbitStatus[side].shieldFlag = true;
     }
+
+    /// <summary>Sets the running game's score.</summary>
+    public void SetScore(int score) => Sm.score = score;
+
+    public void Dispose() => game.Dispose();
 }

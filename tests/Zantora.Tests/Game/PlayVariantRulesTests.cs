@@ -24,9 +24,8 @@ public class PlayVariantRulesTests
         Assert.Equal(block, k.Block(0));
 
         // A supplier waiting on the left: up at position 0 takes its shield.
-        k.Pl.tobbitStatus[0].dispFlag = true;
-        k.Pl.tobbitStatus[0].shieldFlag = true;
-        k.Pl.playerStatus[0].shield_HP = 0;
+        k.SupplierWaitsWithShield(0);
+        k.SetShield(0, 0);
         k.MovePlayerTo(0, 0);
         int before = k.Sm.score;
         k.Press(Key.F);
@@ -34,7 +33,7 @@ public class PlayVariantRulesTests
         Assert.InRange(k.Pl.playerStatus[0].shield_HP, 3, 7);
 
         // A block with the last point of strength.
-        k.Pl.playerStatus[1].shield_HP = 1;
+        k.SetShield(1, 1);
         int pipi = k.SoundCount("pipi");
         k.Block(1);
         Assert.Equal(shieldsWear ? 0 : 1, k.Pl.playerStatus[1].shield_HP);
@@ -43,12 +42,12 @@ public class PlayVariantRulesTests
         Assert.Equal(shieldsWear, k.Lit(Seg.Shield_R));
         Assert.Equal(shieldsWear, !k.Lit(Seg.Shield_R_1));
         Assert.Equal(shieldsWear ? pipi + 1 : pipi, k.SoundCount("pipi"));
-        k.Pl.playerStatus[1].shield_HP = 5;
+        k.SetShield(1, 5);
 
         // Each bonus score: one point short gives nothing, reaching it gives the bonus once.
         foreach (int t in bonuses)
         {
-            k.Sm.score = t - block - 1;
+            k.SetScore(t - block - 1);
             k.Block(0);
             k.Host.Step(3);
             Assert.Equal(PlayStatus.Play, k.PStatus);
@@ -60,7 +59,7 @@ public class PlayVariantRulesTests
             k.Host.Step(3);
             Assert.Equal(PlayStatus.Play, k.PStatus);
         }
-        k.Sm.score = 990;
+        k.SetScore(990);
         for (int i = 0; i < 5; i++) k.Block(i % 2);
         k.Host.Step(3);
         Assert.Equal(999, k.Sm.score);

@@ -49,7 +49,7 @@ public class PlayerTeamTests
         var attack = k.En.enemy[reg].nowSegment;
         var ink = attack + 1;
         Assert.True(k.Lit(ink));
-        k.Pl.playerStatus[side].shield_HP = strength;
+        k.SetShield(side, strength);
         int score = k.Sm.score, hits = k.SoundCount("hit"), pipis = k.SoundCount("pipi");
         if (panelKeys) MoveWithPanelKeys(k, side, row); else k.MovePlayerTo(side, row);
 
@@ -115,7 +115,7 @@ public class PlayerTeamTests
         using var k = PlayKit.Open();
         k.Gm.Return_Opening_After_Miss_Flag = false;
         k.StartGame(gameA: true);
-        k.Pl.playerStatus[0].shield_HP = 1;
+        k.SetShield(0, 1);
         k.Block(0);
         Assert.True(k.Lit(Seg.Tobbit_L));
         k.MovePlayerTo(0, 0);
@@ -151,8 +151,8 @@ public class PlayerTeamTests
         using var k = PlayKit.Open();
         k.StartGame(gameA: false);
         // Players without shields block nothing, even standing in front of the ink (the middle rows).
-        k.Pl.playerStatus[0].shield_HP = 0;
-        k.Pl.playerStatus[1].shield_HP = 0;
+        k.SetShield(0, 0);
+        k.SetShield(1, 0);
         k.ForceInk(0, row);
         k.Host.Step(3);
         Assert.Equal(EnemyActionType.Attack, k.En.enemy[0].actionType);

@@ -12,9 +12,8 @@ public class ScoreTests
 
     private static int TakeShield(PlayKit k)
     {
-        k.Pl.tobbitStatus[0].dispFlag = true;
-        k.Pl.tobbitStatus[0].shieldFlag = true;
-        k.Pl.playerStatus[0].shield_HP = 0;
+        k.SupplierWaitsWithShield(0);
+        k.SetShield(0, 0);
         k.MovePlayerTo(0, 0);
         int before = k.Sm.score;
         k.Press(Key.F);
@@ -27,7 +26,7 @@ public class ScoreTests
         // Arcade: no bonus interrupts the points.
         using var k = PlayKit.Open(variant: 6);
         k.StartGame(gameA: false);
-        k.Sm.score = 997;
+        k.SetScore(997);
         TakeShield(k);
         Assert.Equal(999, k.Sm.score);
         Assert.Equal(0, k.Block(1));
@@ -45,7 +44,7 @@ public class ScoreTests
         WaitForPlay(k);
         Assert.Equal(1, k.Gm.GetMissNum());
         k.MovePlayerTo(1, 0);
-        k.Sm.score = 198;
+        k.SetScore(198);
         k.Block(0);
         k.Host.Step();
         Assert.Equal(PlayStatus.Bonus, k.PStatus);
@@ -75,9 +74,9 @@ public class ScoreTests
     {
         using var k = PlayKit.Open(seed: 3);
         k.StartGame(gameA: false);
-        k.Sm.score = 198;
+        k.SetScore(198);
         // In one frame: the left player blocks (200 points) and the Kraken in turn splashes the right side.
-        k.Pl.playerStatus[1].shield_HP = 0;
+        k.SetShield(1, 0);
         k.ForceInk(2, Seg.Player_R_2);
         k.ForceInk(1, Seg.Player_L_1);
         k.En.enemyStatus.attackEnemyNum = 2;
@@ -103,7 +102,7 @@ public class ScoreTests
     {
         using var k = PlayKit.Open(variant: 1);
         k.StartGame(gameA: true);
-        k.Sm.score = 298;
+        k.SetScore(298);
         Assert.Equal(2, k.Block(0));
         k.Host.Step();
         Assert.Equal(PlayStatus.Bonus, k.PStatus);
@@ -135,7 +134,7 @@ public class ScoreTests
         k.StartGame(gameA: false);
         k.Press(Key.Z);
         WaitForPlay(k);
-        k.Sm.score = 298;
+        k.SetScore(298);
         k.Block(0);
         k.Host.Step();
         Assert.Equal(PlayStatus.Bonus, k.PStatus);

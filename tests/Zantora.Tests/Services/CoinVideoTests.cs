@@ -152,7 +152,7 @@ public sealed class CoinVideoTests
     {
         var video = key == null ? $$"""{ "spotId": "{{spot}}" }""" : $$"""{ "spotId": "{{spot}}", "apiKey": "{{key}}" }""";
         using var assets = ServiceAssets.WithPublisher($$"""{ "leaderboards": {}, "rewardedVideo": {{video}} }""");
-        using var g = GameHost.Start("Vesk", assetRoot: assets.Path);
+        using var g = GameHost.Start("Vesk", assetRoot: assets.Root);
         g.Host.Step();
         g.Host.Tap("Key_Coin");
         Assert.Empty(g.Host.Videos.Calls);

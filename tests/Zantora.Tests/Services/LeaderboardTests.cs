@@ -74,7 +74,7 @@ public sealed class LeaderboardTests
     public void WithoutBothBoardIdsTheLeaderboardsStayOffWithOneLogLine(string? publisher, string logged)
     {
         using var assets = ServiceAssets.WithPublisher(publisher);
-        using var g = GameHost.Start(assetRoot: assets.Path);
+        using var g = GameHost.Start(assetRoot: assets.Root);
         var gsm = Gsm(g);
         gsm.SetLeaderBoardScore(120, true);
         gsm.DispLeaderBoard();
@@ -89,12 +89,10 @@ public sealed class LeaderboardTests
 /// <summary>The game's assets with another publisher configuration (everything else linked to the real files).</summary>
 internal static class ServiceAssets
 {
-    public static TempDir WithPublisher(string? publisherJson)
+    public static AssetOverlay WithPublisher(string? publisherJson)
     {
-        var dir = new TempDir("zantora-service-assets");
-        foreach (var sub in Directory.GetDirectories(GameHost.AssetRoot))
-            if (Path.GetFileName(sub) != "Config") Directory.CreateSymbolicLink(Path.Combine(dir.Path, Path.GetFileName(sub)), sub);
-        if (publisherJson != null) dir.Write("Config/publisher.json", publisherJson);
-        return dir;
+        var assets = new AssetOverlay("Config");
+        if (publisherJson != null) assets.Write("Config/publisher.json", publisherJson);
+        return assets;
     }
 }

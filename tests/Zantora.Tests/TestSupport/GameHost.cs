@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Storage;
 
@@ -28,41 +29,85 @@ public sealed class GameHost : IDisposable
     public RecordingPrefs? Prefs { get; }
     public string PrefsFile => Path.Combine(DataFolder, PrefsStore.FileName);
 
-    /// <summary>
-    /// Starts the game in a scene. Without a data folder a temporary one is made (and removed on dispose);
-    /// pass one to start again on the same saves. With recordWrites the writes of the store are recorded.
-    /// Another asset folder may be given, and beforeLoad sets up the host (its platform services) before
-    /// the scene loads. Gamepads, when given, are read before every frame.
-    /// </summary>
-    public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
-        bool recordWrites = false, DateTime? localTime = null, int seed = 1, string? assetRoot = null, Action<HeadlessHost>? beforeLoad = null,
-        float frameStep = 1f / 60f, Zantora.Engine.Input.IGamepadBackend? gamepads = null)
+    /// <summary>How a game starts: the scene, its saves, its clock and random source, its assets.</summary>
+    public sealed record Options
     {
-        TempDir? own = dataFolder == null ? new TempDir("zantora-data") : null;
-        var folder = dataFolder ?? own!.Path;
+        public string Scene { get; init; } = "PT_Title";
+        /// <summary>A data folder to start on (the same saves again); without one a temporary one is made.</summary>
+        public string? DataFolder { get; init; }
+        /// <summary>Values written to prefs.json before the start, as a saved game would hold them.</summary>
+        public IReadOnlyDictionary<string, object>? Saved { get; init; }
+        /// <summary>Records every write of the store (<see cref="GameHost.Prefs"/>).</summary>
+        public bool RecordWrites { get; init; }
+        public string SystemLanguage { get; init; } = "en";
+        public DateTime LocalTime { get; init; } = new(2026, 1, 1, 9, 5, 0);
+        /// <summary>Whether the local clock moves with the game's time (off: it stands at <see cref="LocalTime"/>).</summary>
+        public bool ClockFollowsGameTime { get; init; } = true;
+        public int Seed { get; init; } = 1;
+        public float FrameStep { get; init; } = 1f / 60f;
+        public bool Draw { get; init; } = true;
+        /// <summary>Another asset root, e.g. an <see cref="AssetOverlay"/>'s.</summary>
+        public string? AssetRoot { get; init; }
+        /// <summary>Sets up the host (its platform services) before the scene loads.</summary>
+        public Action<HeadlessHost>? BeforeLoad { get; init; }
+        /// <summary>Scenes of this test may also use the test assembly's own components.</summary>
+        public bool TestComponents { get; init; }
+        /// <summary>Gamepads, read before every frame.</summary>
+        public Zantora.Engine.Input.IGamepadBackend? Gamepads { get; init; }
+    }
+
+    /// <summary>
+    /// Starts the game. Without a data folder a temporary one is made (and removed on dispose); pass one to
+    /// start again on the same saves.
+    /// </summary>
+    public static GameHost Start(Options o)
+    {
+        TempDir? own = o.DataFolder == null ? new TempDir("zantora-data") : null;
+        var folder = o.DataFolder ?? own!.Path;
+        if (o.Saved != null) File.WriteAllText(Path.Combine(folder, PrefsStore.FileName), JsonSerializer.Serialize(o.Saved));
         var log = new Zantora.Engine.Platform.Log(null, toStderr: false);
-        RecordingPrefs? prefs = recordWrites ? new RecordingPrefs(new PrefsStore(folder, log)) : null;
+        RecordingPrefs? prefs = o.RecordWrites ? new RecordingPrefs(new PrefsStore(folder, log)) : null;
         var host = new HeadlessHost(new HeadlessHost.Options
         {
-            AssetRoot = assetRoot ?? AssetRoot,
-            ComponentAssemblies = new[] { typeof(PlayData).Assembly },
+            AssetRoot = o.AssetRoot ?? AssetRoot,
+            ComponentAssemblies = o.TestComponents ? new[] { typeof(PlayData).Assembly, typeof(GameHost).Assembly } : new[] { typeof(PlayData).Assembly },
             DataFolder = folder,
             Prefs = prefs,
-            SystemLanguage = systemLanguage,
-            LocalTime = localTime ?? new DateTime(2026, 1, 1, 9, 5, 0),
-            Seed = seed,
-            FrameStep = frameStep,
-            Gamepads = gamepads,
+            SystemLanguage = o.SystemLanguage,
+            LocalTime = o.LocalTime,
+            Seed = o.Seed,
+            FrameStep = o.FrameStep,
+            Draw = o.Draw,
+            Gamepads = o.Gamepads,
         });
         var game = new GameHost(host, folder, own, prefs);
         try
         {
-            beforeLoad?.Invoke(host);
-            host.Load(scene);
+            o.BeforeLoad?.Invoke(host);
+            host.Load(o.Scene);
+            host.ClockFollowsGameTime = o.ClockFollowsGameTime;
         }
         catch { game.Dispose(); throw; }
         return game;
     }
+
+    /// <summary>Starts the game in a scene; the short form of <see cref="Start(Options)"/>.</summary>
+    public static GameHost Start(string scene = "PT_Title", string? dataFolder = null, string systemLanguage = "en",
+        bool recordWrites = false, DateTime? localTime = null, int seed = 1, string? assetRoot = null, Action<HeadlessHost>? beforeLoad = null,
+        float frameStep = 1f / 60f, Zantora.Engine.Input.IGamepadBackend? gamepads = null) =>
+        Start(new Options
+        {
+            Scene = scene,
+            DataFolder = dataFolder,
+            SystemLanguage = systemLanguage,
+            RecordWrites = recordWrites,
+            LocalTime = localTime ?? new DateTime(2026, 1, 1, 9, 5, 0),
+            Seed = seed,
+            AssetRoot = assetRoot,
+            BeforeLoad = beforeLoad,
+            FrameStep = frameStep,
+            Gamepads = gamepads,
+        });
 
     /// <summary>The surviving play data store.</summary>
     public PlayData PlayData => Host.Get<PlayData>("PlayData");
