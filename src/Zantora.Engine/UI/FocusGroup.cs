@@ -6,9 +6,9 @@ namespace Zantora.Engine.UI;
 
 /// <summary>
 /// Keyboard focus over a set of on-screen buttons. The arrow keys move the focus to the nearest member in
-/// their direction, Tab to the next in list order; Enter or Space presses the focused member exactly as
-/// a pointer would (down events on the key going down, up and click events on it going up), drawn
-/// pressed meanwhile. A pointer pressing a member moves the focus there too. The engine draws a ring
+/// their direction, Tab to the next in list order; Enter or Space presses the focused member: its down
+/// and click events fire as the key goes down (a key acts on the press, as a key does; a pointer clicks on
+/// its release), its up events as the key comes up, and it is drawn pressed meanwhile. A pointer pressing a member moves the focus there too. The engine draws a ring
 /// round the focused member, above the scene. Of several active groups the one activated last has the
 /// keys (a window opened over a screen takes them; closing it hands them back).
 /// </summary>
@@ -75,12 +75,21 @@ public sealed class FocusGroup : Component
 
     private int FirstUsable() => objects.FindIndex(Usable);
 
-    /// <summary>Notes whether the group is active this frame; a group that became active goes on top.</summary>
+    /// <summary>
+    /// Notes whether the group is active this frame; a group that became active goes on top. A member its
+    /// key pressed is let go when the key is, also when the press opened a window whose group took the keys.
+    /// </summary>
     internal void Track()
     {
         bool active = IsActiveAndEnabled && Started;
         if (active && !wasActive) activatedAt = ++Engine.Shared<Order>().Next;
         wasActive = active;
+        if (pressed != null && (!Engine.Input.GetKey(pressedBy) || !Usable(pressed)))
+        {
+            var p = pressed;
+            pressed = null;
+            PointerDispatcher.Release(p, fireUp: Usable(p), click: false);
+        }
     }
 
     internal long ActivatedAt => wasActive ? activatedAt : -1;
@@ -90,20 +99,14 @@ public sealed class FocusGroup : Component
     {
         if (Focused is not { } f || !Usable(f)) { focus = InitialOrFirst(); Engine.MarkVisualChange(); }
         FollowPointer(input);
-        if (pressed != null)
-        {
-            if (!input.GetKeyUp(pressedBy) && Usable(pressed)) return;
-            var p = pressed;
-            pressed = null;
-            PointerDispatcher.Release(p, fireUp: Usable(p), click: Usable(p));
-            return;
-        }
+        if (pressed != null) return; // held: no moving on until it is let go (Track)
         foreach (var k in activateKeys)
             if (input.GetKeyDown(k) && Focused is { } target)
             {
                 pressed = target;
                 pressedBy = k;
                 PointerDispatcher.Press(target);
+                PointerDispatcher.Fire(target, PointerEventKind.Click);
                 return;
             }
         if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);

@@ -4,9 +4,10 @@ using Zantora.Engine.Scenes;
 namespace Zantora.Engine.UI;
 
 /// <summary>
-/// Lets keyboard keys press this object exactly as a pointer would: a key going down fires the object's
-/// down events, going up its up and click events; while a key or a pointer holds it, it is drawn pressed.
-/// Keys are delivered in the same phase of the frame as pointer events, before any Update.
+/// Lets keyboard keys press this object: a key going down fires the object's down and click events (a key
+/// acts on the press, as a mouse press lights a button at once; a pointer still clicks on its release), going
+/// up its up events; while a key or a pointer holds it, it is drawn pressed. Keys are delivered in the same
+/// phase of the frame as pointer events, before any Update.
 /// </summary>
 public sealed class KeyButton : Component
 {
@@ -18,18 +19,22 @@ public sealed class KeyButton : Component
 
     internal void Deliver(InputState input)
     {
-        if (!IsActiveAndEnabled || !Started) return;
+        bool live = IsActiveAndEnabled && Started;
+        if (!live && held == 0) return;
         foreach (var k in keys)
         {
-            if (input.GetKeyDown(k))
+            if (live && input.GetKeyDown(k))
             {
                 held++;
                 PointerDispatcher.Press(GameObject);
+                PointerDispatcher.Fire(GameObject, PointerEventKind.Click);
             }
+            // Let go also when the press has hidden the object (a window it closed), so it is not drawn
+            // pressed when it comes back.
             else if (input.GetKeyUp(k) && held > 0)
             {
                 held--;
-                PointerDispatcher.Release(GameObject, fireUp: true, click: true);
+                PointerDispatcher.Release(GameObject, fireUp: live, click: false);
             }
         }
     }

@@ -57,13 +57,14 @@ public sealed class FocusGroupTests : IDisposable
     }
 
     [Fact]
-    public void Enter_presses_the_focused_member_like_a_pointer_and_draws_it_pressed_meanwhile()
+    public void Enter_clicks_the_focused_member_as_it_goes_down_and_draws_it_pressed_until_let_go()
     {
         var host = Start();
         host.KeyDown(Key.Enter);
-        Assert.Equal(new[] { "B.Down" }, Trace(host));
+        Assert.Equal(new[] { "B.Down", "B.Click" }, Trace(host));
         Assert.Equal(1, host.Find("B").PressCount);
         Assert.NotEqual(Color.White, host.Get<Image>("B").DrawTint);
+        host.RunSeconds(0.3); // held: nothing more
         host.KeyUp(Key.Enter);
         Assert.Equal(new[] { "B.Down", "B.Click" }, Trace(host));
         Assert.Equal(0, host.Find("B").PressCount);
@@ -104,5 +105,19 @@ public sealed class FocusGroupTests : IDisposable
         host.Step();
         host.PressKey(Key.Enter);
         Assert.Equal(new[] { "W2.Down", "W2.Click", "B.Down", "B.Click" }, Trace(host));
+    }
+
+    [Fact]
+    public void A_member_whose_press_opened_a_window_is_let_go_with_its_key()
+    {
+        var host = Start();
+        host.KeyDown(Key.Enter);
+        host.Find("Window").SetActive(true); // what B's click did
+        host.Step();
+        host.KeyUp(Key.Enter);
+        Assert.Equal(0, host.Find("B").PressCount);
+        Assert.Equal(new[] { "B.Down", "B.Click" }, Trace(host)); // the window's group saw no press
+        host.PressKey(Key.Enter);
+        Assert.Equal(new[] { "B.Down", "B.Click", "W1.Down", "W1.Click" }, Trace(host));
     }
 }

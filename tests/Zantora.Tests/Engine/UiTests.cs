@@ -177,7 +177,7 @@ public sealed class UiTests : IDisposable
     }
 
     [Fact]
-    public void A_KeyButton_key_presses_the_object_like_a_pointer_and_draws_it_pressed()
+    public void A_KeyButton_key_clicks_the_object_as_it_goes_down_and_draws_it_pressed_until_let_go()
     {
         fx.Objects("S", Buttons);
         var host = fx.Host().Load("S");
@@ -186,7 +186,7 @@ public sealed class UiTests : IDisposable
         var image = host.Get<Zantora.Engine.UI.Image>("Right");
         var up = host.Engine.ScreenRectOf(right)!.Value;
         host.KeyDown(Key.Z);
-        Assert.Equal(new[] { "R.Down" }, Trace(host));
+        Assert.Equal(new[] { "R.Down", "R.Say(hello)", "R.Click" }, Trace(host));
         Assert.Equal(1, right.PressCount);
         Assert.Equal(up.Y + 3, host.Engine.ScreenRectOf(right)!.Value.Y); // lowered while held
         Assert.True(image.DrawTint.R < 1f);                                // and drawn darker
