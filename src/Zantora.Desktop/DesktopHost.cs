@@ -90,7 +90,7 @@ public sealed class DesktopHost : IDisposable
             DataFolder = options.DataFolder,
             CannotSaveBecause = options.CannotSaveBecause,
             Platform = platform,
-            Clock = new SystemClock(),
+            Clock = SetClock.FromEnvironment(Environment.GetEnvironmentVariable, log),
             Random = new SystemRandom(),
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
+using Zantora.Engine.Platform;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
@@ -96,7 +97,8 @@ public sealed class OptionsDesktopTests
         return (brown / (double)all, dark / (double)all);
     }
 
-    private const double MinLit = 0.05;
+    // A lit 8 or 9 fills well over a tenth of the digit's rectangle.
+    private const double MinLit = 0.10;
 
     [DesktopFact]
     public void The_aged_lcd_look_switched_on_in_the_options_colours_the_game_panel()
@@ -105,7 +107,9 @@ public sealed class OptionsDesktopTests
         var settings = TitleCentre("BackButton");
         var play = TitleCentre("PlayButton");
         output.WriteLine(settings == null ? "the title has no settings icon: starting on the options screen" : $"settings icon at {settings}");
-        using var game = settings == null ? DesktopRunner.Start(null, "--scene", "Option", "--mute") : DesktopRunner.Start(null, "--mute");
+        // The clock is set, so the minutes digit the test looks at is an 8 (a 9 a minute later) whatever the time.
+        var clock = new Dictionary<string, string?> { [SetClock.Variable] = "2026-05-01T10:58:00" };
+        using var game = settings == null ? DesktopRunner.Start(null, clock, null, "--scene", "Option", "--mute") : DesktopRunner.Start(null, clock, null, "--mute");
         game.WaitForWindow();
         if (settings is { } icon)
         {
@@ -130,7 +134,6 @@ public sealed class OptionsDesktopTests
         WaitFor(game, () => Loads(game, "Vesk") == 1, "game screen");
 
         // The minutes digit is lit on the clock face: in the aged look it is brown, never the dark ink.
-        // Which digit it shows depends on the time: a "1" lights two segments, about a tenth of the rectangle.
         var digit = GameElement("Number_M0");
         var deadline = DateTime.UtcNow + Timeout;
         var inks = Inks(game, digit);
