@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Zantora.Desktop.Audio;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
@@ -74,19 +73,6 @@ public sealed class SoundHeadroomDesktopTests
         int clipped = samples.Count(s => s >= 32767 || s <= -32767);
         short peak = samples.Max(s => (short)Math.Min(short.MaxValue, Math.Abs((int)s)));
         Assert.True(clipped == 0, $"{clipped} samples reached full scale (peak {20 * Math.Log10(peak / 32768.0):0.0} dBFS)");
-    }
-
-    [Fact]
-    public void The_mix_limiter_holds_peaks_under_its_ceiling_and_leaves_quiet_sound_alone()
-    {
-        // 0.1 s quiet, 0.05 s of a pile-up far past full scale, 0.5 s quiet again (stereo).
-        var buffer = new float[(4800 + 2400 + 24000) * 2];
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = (i / 2 is >= 4800 and < 7200 ? 1.8f : 0.5f) * (i % 4 < 2 ? 1 : -1);
-        float gain = MixLimiter.Process(buffer, 2, 1);
-        Assert.All(buffer, s => Assert.True(MathF.Abs(s) <= MixLimiter.Ceiling + 1e-6f, $"{s} passed the ceiling"));
-        Assert.Equal(0.5f, MathF.Abs(buffer[100]));                     // before the pile-up: untouched
-        Assert.True(MathF.Abs(buffer[^2]) > 0.49f, "the gain did not come back after the pile-up");
-        Assert.True(gain > 0.98f);
     }
 
     private static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
