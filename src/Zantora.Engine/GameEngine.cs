@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Replay;
 using Zantora.Engine.Resources;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
@@ -49,6 +50,8 @@ public sealed class GameEngine : IDisposable
         loader.Resolvers[typeof(TextAsset)] = p => new TextAsset(p, Resources.LoadText(p));
         loader.Resolvers[typeof(AudioClip)] = p => LoadClip(p);
         graph = new SceneGraph(this, loader);
+        Replay = new ReplaySession(this, services.Random);
+        pointers.Observer = Replay.OnPointer;
         current = this;
     }
 
@@ -66,7 +69,8 @@ public sealed class GameEngine : IDisposable
     public IPrefs Prefs { get; }
     public IPlatform Platform { get; }
     public ILocalClock Clock { get; }
-    public IRandom Random { get; }
+    /// <summary>The random source; a recorded or replayed game plays with its own seeded one.</summary>
+    public IRandom Random { get; internal set; }
     public ResourceLoader Resources { get; }
     public IAudioBackend Audio { get; }
     public FrameTime Time { get; } = new();
@@ -75,6 +79,10 @@ public sealed class GameEngine : IDisposable
     public TweenManager Tweens { get; } = new();
     public OverlayStack Overlays { get; }
     public DialogService Dialog { get; }
+    /// <summary>Records the games played, or plays one back.</summary>
+    public ReplaySession Replay { get; }
+
+    internal Dictionary<int, GameObject>.ValueCollection PressedObjects => pointers.PressedObjects;
 
     public SceneDefinition? Scene => graph.Scene;
     public IReadOnlyList<GameObject> Survivors => graph.Survivors;
@@ -148,6 +156,7 @@ public sealed class GameEngine : IDisposable
         current = this;
         pendingScene = null;
         pointers.Clear();
+        Replay.SceneChanged();
         graph.Load(name);
         canvas.Invalidate();
         MarkVisualChange();
@@ -210,9 +219,11 @@ public sealed class GameEngine : IDisposable
         // F1 or ? opens the key help of the current screen (not in the frame that closed an overlay with it).
         if (!overlayWasOpen && !Overlays.AnyOpen && !Paused && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Slash))) OpenKeyHelp();
         Input.Blocked = !sceneRuns || Overlays.AnyOpen;
+        if (sceneRuns) Replay.BeginStep();
         if (!Input.Blocked)
         {
-            pointers.Dispatch(Input, canvas.Items);
+            if (Replay.IsPlaying) Replay.FirePointerEvents();
+            else pointers.Dispatch(Input, canvas.Items);
             var keyButtons = graph.KeyButtons;
             for (int i = 0; i < keyButtons.Length; i++) keyButtons[i].Deliver(Input);
         }
@@ -240,6 +251,7 @@ public sealed class GameEngine : IDisposable
 
         if (sceneRuns) Routines.ResumeEndOfFrame();
         graph.ApplyDestroys();
+        if (sceneRuns) Replay.EndStep();
         if (pendingScene != null) LoadSceneNow(pendingScene);
         return draw;
     }

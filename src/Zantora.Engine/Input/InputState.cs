@@ -34,6 +34,11 @@ public sealed class InputState
     private readonly List<int> pointerPressLatch = new();
     private readonly List<int> pointerReleaseDue = new();
     private bool blocked;
+    // While a replay plays, the keys the scene sees come from the recording, not from the host.
+    private bool replaying;
+    private readonly bool[] replayHeld = new bool[KeyCount];
+    private readonly bool[] replayDown = new bool[KeyCount];
+    private readonly bool[] replayUp = new bool[KeyCount];
 
     /// <summary>Host side: the key is now down or up. Every press counts, also several within one frame.</summary>
     public void SetKey(Key key, bool down)
@@ -114,9 +119,29 @@ public sealed class InputState
     private bool Hidden => blocked && !OverlayPass;
 
     /// <summary>The key went down in this frame (key repeat does not count).</summary>
-    public bool GetKeyDown(Key key) => !Hidden && RawKeyDown(key);
-    public bool GetKeyUp(Key key) => !Hidden && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key] && !OverlayPass);
-    public bool GetKey(Key key) => !Hidden && held[(int)key];
+    public bool GetKeyDown(Key key) => replaying ? replayDown[(int)key] : !Hidden && RawKeyDown(key);
+    public bool GetKeyUp(Key key) => replaying ? replayUp[(int)key]
+        : !Hidden && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key] && !OverlayPass);
+    public bool GetKey(Key key) => replaying ? replayHeld[(int)key] : !Hidden && held[(int)key];
+
+    /// <summary>Whether the key was held in the previous frame (before this frame's input), whatever blocks the scene.</summary>
+    internal bool WasHeld(Key key) => heldBefore[(int)key];
+
+    /// <summary>
+    /// From now on the keys read come from a recording: bit i of the masks is keys[i] (held, gone down,
+    /// let go in this step); every other key reads as up.
+    /// </summary>
+    internal void SetReplayed(ReadOnlySpan<Key> keys, ulong heldMask, ulong downMask, ulong upMask)
+    {
+        replaying = true;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            int k = (int)keys[i];
+            replayHeld[k] = (heldMask >> i & 1) != 0;
+            replayDown[k] = (downMask >> i & 1) != 0;
+            replayUp[k] = (upMask >> i & 1) != 0;
+        }
+    }
 
     internal bool RawKeyDown(Key key) => held[(int)key] && !heldBefore[(int)key];
 

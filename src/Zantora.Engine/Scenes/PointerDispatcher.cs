@@ -13,6 +13,12 @@ internal sealed class PointerDispatcher
     private readonly Dictionary<int, GameObject> pressed = new();
     private readonly List<int> gone = new();
 
+    /// <summary>Told of every press (down) and release (with whether it clicks) a pointer makes: the replay recorder.</summary>
+    public Action<GameObject, bool, bool>? Observer { get; set; }
+
+    /// <summary>The objects pointers hold down now.</summary>
+    public Dictionary<int, GameObject>.ValueCollection PressedObjects => pressed.Values;
+
     public void Dispatch(InputState input, IReadOnlyList<DrawItem> items)
     {
         // Index loops: foreach over the read-only list would box an enumerator every frame (the desktop always has the mouse).
@@ -26,6 +32,7 @@ internal sealed class PointerDispatcher
                 var target = HandlerAt(items, p.Position.X, p.Position.Y);
                 if (target == null) continue;
                 pressed[p.Id] = target;
+                Observer?.Invoke(target, true, false);
                 Press(target);
             }
             else if (!p.Down && was) Release(p.Id, HandlerAt(items, p.Position.X, p.Position.Y));
@@ -44,6 +51,7 @@ internal sealed class PointerDispatcher
     private void Release(int id, GameObject? over)
     {
         if (!pressed.Remove(id, out var target)) return;
+        Observer?.Invoke(target, false, over == target);
         Release(target, fireUp: true, click: over == target);
     }
 

@@ -227,6 +227,7 @@ public sealed partial class GamePlayManager : Component
                 initTimeModeData();
                 break;
             case ButtonStatus.Menu:
+                if (IsGameInProgress()) Engine.Replay.EndGame(sm?.score ?? 0, gameOver: false, isPersonalBest: false);
                 pushMenuButtonFlag = true;
                 pl?.StopPlayerRoutine();
                 initMenuData();
@@ -234,6 +235,11 @@ public sealed partial class GamePlayManager : Component
                 AudioManager.Instance?.StopBGM();
                 break;
             case ButtonStatus.Acl:
+                if (IsGameInProgress())
+                {
+                    Engine.Replay.MarkPractice();
+                    Engine.Replay.EndGame(sm?.score ?? 0, gameOver: false, isPersonalBest: false);
+                }
                 pl?.StopPlayerRoutine();
                 initAllClearData();
                 AudioManager.Instance?.PlaySE("hit", 0.8f);

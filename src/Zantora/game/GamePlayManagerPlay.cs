@@ -9,6 +9,8 @@ public sealed partial class GamePlayManager
 {
     public void initGameModeData(bool gameAFlag)
     {
+        // Recording starts before the reset draws its first random number (the game's seed is set here).
+        Engine.Replay.BeginGame(GameReplayRules.Instance, pd?.GetSelectCharacterNum() ?? 0, gameAFlag ? 0 : 1);
         stopRunRoutine();
         initData();
         status = gameAFlag ? GameStatus.Game_A : GameStatus.Game_B;
@@ -94,7 +96,10 @@ public sealed partial class GamePlayManager
             dp.ScoreBlinkFlag = false;
             dp.DispScore(score, true);
         }
-        pd?.SetHiscore(score, selectPocketronNum, status == GameStatus.Game_A);
+        bool gameA = status == GameStatus.Game_A;
+        bool best = pd != null && score > pd.GetHiscore(selectPocketronNum, gameA);
+        pd?.SetHiscore(score, selectPocketronNum, gameA);
+        Engine.Replay.EndGame(score, gameOver: true, isPersonalBest: best);
     }
 
     public void setBonusStatus()

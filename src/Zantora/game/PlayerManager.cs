@@ -184,6 +184,10 @@ public sealed class PlayerManager : Component
         if (Input.GetKeyDown(GameKeys.LeftDownKey)) PlayerAction(ButtonStatus.Button3);
         if (Input.GetKeyDown(GameKeys.RightUpKey)) PlayerAction(ButtonStatus.Button2);
         if (Input.GetKeyDown(GameKeys.RightDownKey)) PlayerAction(ButtonStatus.Button4);
-        if (Input.GetKeyDown(GameKeys.PracticeMissKey)) gm!.SetMissStatus(true);
+        if (Input.GetKeyDown(GameKeys.PracticeMissKey))
+        {
+            Engine.Replay.MarkPractice();
+            gm!.SetMissStatus(true);
+        }
     }
 }
