@@ -35,6 +35,8 @@ public sealed class HeadlessHost : IDisposable
         public bool Draw { get; init; } = true;
         /// <summary>Gamepads to read before every frame (their rumble is the vibrator); none without.</summary>
         public IGamepadBackend? Gamepads { get; init; }
+        /// <summary>The audio backend to play through instead of the recording one (then <see cref="Sound"/> is null).</summary>
+        public Func<FrameTime, IAudioBackend>? Audio { get; init; }
     }
 
     private readonly Options options;
@@ -61,7 +63,7 @@ public sealed class HeadlessHost : IDisposable
             Platform = Platform,
             Clock = Clock,
             Random = new SystemRandom(options.Seed),
-            Audio = t => Sound = new RecordingAudioBackend(t),
+            Audio = t => options.Audio?.Invoke(t) ?? (Sound = new RecordingAudioBackend(t)),
         }.Build();
         WindowWidth = options.WindowWidth;
         WindowHeight = options.WindowHeight;
