@@ -31,6 +31,8 @@ public sealed class DesktopHost : IDisposable
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
     private readonly int[] queuedPresses = new int[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
+    // The pads (SDL3); null where SDL3 cannot start, and the game runs with keyboard and mouse.
+    private readonly Gamepads? pads;
     private bool mouseWasDown;
     private readonly Task<DateTime> processStarted;
 
@@ -64,15 +66,22 @@ public sealed class DesktopHost : IDisposable
         mouse = GlfwMouse.Attach(mouseFunctions.GetAwaiter().GetResult(), log);
         if (options.Fullscreen) ToggleFullscreen();
         StartupTimes.Mark("window set-up");
+        // On the main thread, as SDL asks, while the game is still being prepared beside it.
+#pragma warning disable CA2000 // owned by the pads below, or closed on the error path
+        var padBackend = Sdl3Gamepads.TryOpen(log);
+#pragma warning restore CA2000
+        StartupTimes.Mark("gamepads");
         try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
         catch
         {
             // A scene that cannot be loaded: the window goes again before the error is reported.
+            padBackend?.Dispose();
             Raylib.CloseWindow();
             signals.Dispose();
             throw;
         }
         Engine.MakeCurrent();
+        if (padBackend != null) platform.Gamepads = pads = new Gamepads(padBackend, log);
         Loop = new FixedStepLoop(Engine, new SystemStepClock());
         StartupTimes.Mark("waiting for the scene");
     }
@@ -182,6 +191,8 @@ public sealed class DesktopHost : IDisposable
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }
+            // The pads, once a pass; a window in the background takes nothing from them.
+            pads?.Update(Engine.Input, takeInput: focused);
             bool anyDrawn = false;
             for (int step = 0; step < steps; step++)
             {
@@ -240,12 +251,6 @@ public sealed class DesktopHost : IDisposable
         Array.Clear(keyState);
         foreach (var (key, rk) in KeyMap.Keyboard)
             if (Raylib.IsKeyDown(rk)) keyState[(int)key] = true;
-        for (int pad = 0; pad < 4; pad++)
-        {
-            if (!Raylib.IsGamepadAvailable(pad)) continue;
-            foreach (var (key, button) in KeyMap.Gamepad)
-                if (Raylib.IsGamepadButtonDown(pad, button)) keyState[(int)key] = true;
-        }
         // Presses that began (and perhaps ended) since the last poll are in Raylib's queue of pressed keys,
         // one entry a press: each is handed on as a press of its own, so quick repeated presses all count.
         // A key still down now is its last press, which the state below hands on.
@@ -253,7 +258,8 @@ public sealed class DesktopHost : IDisposable
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             foreach (var (key, rk) in KeyMap.Keyboard)
                 if ((int)rk == code) queuedPresses[(int)key]++;
-        for (int i = 1; i < keyState.Length; i++)
+        // The pad keys come last and from the pads (SDL3), not from the window.
+        for (int i = 1; i < (int)Key.PadUp; i++)
         {
             int completed = keyState[i] ? queuedPresses[i] - 1 : queuedPresses[i];
             for (int n = 0; n < completed; n++) { input.SetKey((Key)i, true); input.SetKey((Key)i, false); }
@@ -274,6 +280,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        pads?.Dispose();
         (gameServices as IDisposable)?.Dispose();
         renderer.Dispose();
         Engine.Dispose();

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Raylib_cs;
 using Zantora.Desktop.Services;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
@@ -8,12 +7,11 @@ namespace Zantora.Desktop;
 
 /// <summary>
 /// Desktop services: the browser is started directly with the address as its only argument, never
-/// through a shell; the vibrator is the rumble of the first connected gamepad (nothing without one);
+/// through a shell; the vibrator is the rumble of the gamepad used last (nothing without one);
 /// screenshots are encoded by Skia.
 /// </summary>
 internal sealed class DesktopPlatform : HostPlatform
 {
-    private const int GamepadSlots = 4;
     private readonly Log log;
 
     public DesktopPlatform(Log log) : base("Desktop", DetectLanguage())
@@ -22,36 +20,10 @@ internal sealed class DesktopPlatform : HostPlatform
         PngEncoder = new SkiaPngEncoder();
     }
 
-    /// <summary>The first connected gamepad, or -1.</summary>
-    private static int FirstGamepad()
-    {
-        for (int pad = 0; pad < GamepadSlots; pad++)
-            if (Raylib.IsGamepadAvailable(pad)) return pad;
-        return -1;
-    }
+    // Vibration is the rumble of the pad used last (nothing without a pad, or with vibration off: no call).
+    public override void Vibrate(int milliseconds) => Gamepads?.Rumble(milliseconds);
 
-    private static void Rumble(int pad, long milliseconds) =>
-        Raylib.SetGamepadVibration(pad, 1f, 1f, Math.Clamp(milliseconds, 0, 10_000) / 1000f);
-
-    public override void Vibrate(int milliseconds)
-    {
-        int pad = FirstGamepad();
-        if (pad >= 0) Rumble(pad, milliseconds);
-    }
-
-    public override IVibrator? OpenVibrator()
-    {
-        int pad = FirstGamepad();
-        return pad < 0 ? null : new GamepadVibrator(pad);
-    }
-
-    private sealed class GamepadVibrator : IVibrator
-    {
-        private readonly int pad;
-        public GamepadVibrator(int pad) => this.pad = pad;
-        public void Vibrate(long milliseconds) => Rumble(pad, milliseconds);
-        public void Dispose() { }
-    }
+    public override IVibrator? OpenVibrator() => Gamepads?.OpenVibrator();
 
     public override bool OpenUrl(string url)
     {

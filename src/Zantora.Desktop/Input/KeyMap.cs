@@ -3,7 +3,7 @@ using Zantora.Engine.Input;
 
 namespace Zantora.Desktop.Input;
 
-/// <summary>Raylib's keyboard and gamepad codes for the engine's keys.</summary>
+/// <summary>Raylib's keyboard codes for the engine's keys (the pads come through SDL3, not the window).</summary>
 internal static class KeyMap
 {
     public static readonly (Key key, KeyboardKey raylib)[] Keyboard = Build();
@@ -24,15 +24,4 @@ internal static class KeyMap
         });
         return list.ToArray();
     }
-
-    public static readonly (Key key, GamepadButton button)[] Gamepad =
-    {
-        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
-        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
-        (Key.PadY, GamepadButton.RightFaceUp), (Key.PadA, GamepadButton.RightFaceDown),
-        (Key.PadX, GamepadButton.RightFaceLeft), (Key.PadB, GamepadButton.RightFaceRight),
-        (Key.PadL1, GamepadButton.LeftTrigger1), (Key.PadR1, GamepadButton.RightTrigger1),
-        (Key.PadL2, GamepadButton.LeftTrigger2), (Key.PadR2, GamepadButton.RightTrigger2),
-        (Key.PadSelect, GamepadButton.MiddleLeft), (Key.PadStart, GamepadButton.MiddleRight),
-    };
 }

@@ -1,0 +1,47 @@
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The real program's pads: SDL3 starts beside the window without taking its keys, or the game says once why not and runs on.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class GamepadDesktopTests
+{
+    private static readonly TimeSpan DrawTimeout = TimeSpan.FromSeconds(30);
+
+    // Escape opens the quit dialog (its shade darkens the corner) and n closes it: the window still has its keys.
+    private static void KeysStillReachTheWindow(DesktopRunner game)
+    {
+        game.Key("Escape");
+        var shaded = game.WaitForPixel(20, 20, p => p.R < 150, DrawTimeout);
+        Assert.True(shaded.R < 150, $"no dialog after Escape: {shaded}\n{game.Describe()}");
+        game.Key("n");
+        var clear = game.WaitForPixel(20, 20, p => p.R > 170, DrawTimeout);
+        Assert.True(clear.R > 170, $"the dialog did not close: {clear}\n{game.Describe()}");
+        Assert.False(game.HasExited, game.Describe());
+    }
+
+    [DesktopFact]
+    public void The_log_names_the_SDL3_pads_or_why_they_are_off_and_the_keyboard_still_works()
+    {
+        using var game = DesktopRunner.Start(null, "--mute");
+        game.WaitForWindow();
+        game.WaitForFirstFrame();
+        var lines = game.Log.Split('\n');
+        Assert.True(lines.Any(l => l.Contains("INFO rumble: SDL3, ", StringComparison.Ordinal)) || lines.Any(l => l.Contains("gamepads off: SDL3", StringComparison.Ordinal)),
+            $"the log names no pad backend\n{game.Describe()}");
+        Assert.Single(lines, l => l.Contains("rumble: SDL3", StringComparison.Ordinal) || l.Contains("gamepads off", StringComparison.Ordinal));
+        KeysStillReachTheWindow(game);
+    }
+
+    [DesktopFact]
+    public void Without_the_SDL3_library_one_warning_says_so_and_the_game_runs_with_the_keyboard()
+    {
+        using var copy = new ProgramCopy(withoutNative: "libSDL3.so");
+        using var game = DesktopRunner.Start(null, new Dictionary<string, string?>(), copy.Dll, "--mute");
+        game.WaitForWindow();
+        game.WaitForFirstFrame();
+        Assert.Single(game.Log.Split('\n'), l => l.Contains("WARN gamepads off: SDL3 cannot be loaded (libSDL3.so is neither beside the game nor on the system)", StringComparison.Ordinal));
+        Assert.Contains("zantora: warning: gamepads off", game.Stderr);
+        KeysStillReachTheWindow(game);
+    }
+}
