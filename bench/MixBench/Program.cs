@@ -9,12 +9,12 @@
 // peak, clipped samples, the limiter's gain reduction, the music alone, how far each effect stands above
 // the music while both play, and what each music stop would have stepped by on the sample. A third script
 // piles the loudest effects up at once on the music, for the limiter.
+using VeskGameManager;
 using Zantora;
 using Zantora.Bench;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
-using VeskGameManager;
 
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 Console.WriteLine($"ZANTORA mix bench: the game's sound rendered headless at {MixRenderer.Rate / 1000} kHz stereo (MixRenderer), measured after the limiter");
