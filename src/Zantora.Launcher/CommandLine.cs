@@ -16,6 +16,12 @@ public sealed class CommandLine
     public bool ExitAfterFirstFrame { get; private set; }
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// The largest window side: what graphics drivers commonly allow for a window's buffers (larger sizes
+    /// fail inside the window library), and still room in memory for the window-sized pictures.
+    /// </summary>
+    public const int MaxSide = 8192;
+
     public const string Usage =
         "Usage: zantora [options]\n" +
         "  --help            show this help and exit\n" +
@@ -23,7 +29,7 @@ public sealed class CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $ZANTORA_DATA_DIR, else the platform's data folder)\n" +
         "  --scene NAME      start in another scene (e.g. Vesk)\n" +
         "  --fullscreen      start in fullscreen (F11 toggles)\n" +
-        "  --size WxH        the window's size in pixels (default 1280x720)\n" +
+        "  --size WxH        the window's size in pixels (default 1280x720, at most 8192x8192)\n" +
         "  --mute            start without sound\n" +
         "  --verbose         show every log line on the console, not only warnings and errors\n" +
         "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
@@ -53,9 +59,10 @@ public sealed class CommandLine
                 case "--fullscreen": c.Fullscreen = true; break;
                 case "--size":
                     var size = Value()?.Split('x');
-                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height) && width >= 320 && height >= 180)
+                    if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
+                        && width is >= 320 and <= MaxSide && height is >= 180 and <= MaxSide)
                         (c.Width, c.Height) = (width, height);
-                    else c.Error ??= "option --size needs a size of at least 320x180, such as 1920x1080";
+                    else c.Error ??= $"option --size needs a size from 320x180 up to {MaxSide}x{MaxSide}, such as 1920x1080";
                     break;
                 case "--mute": c.Mute = true; break;
                 case "--redraw-always": c.RedrawAlways = true; break;

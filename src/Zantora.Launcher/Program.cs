@@ -6,6 +6,7 @@ using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 
 StartupTimes.Begin();
+GuardedConsole.Install();
 NativeHeap.KeepLargeBlocksApart();
 var cl = CommandLine.Parse(args);
 if (cl.Error != null)

@@ -314,10 +314,28 @@ internal sealed class FontAtlases : IDisposable
     // Raylib's built-in font: a small bitmap font scaled to the size, letters one font pixel apart.
     private static float BuiltInWidth(ReadOnlySpan<char> text, float size)
     {
-        var f = Raylib.GetFontDefault();
+        // Start-up lays out beside the opening window, and the built-in font is made with the window: until
+        // then there are no glyphs to look up (reading them would touch memory that is not there yet).
+        if (BuiltInFont() is not { } f) return text.Length * size * 0.6f;
         float scale = size / f.BaseSize, w = 0;
         for (int i = 0; i < text.Length; i++) w += (BuiltInAdvance(f, Next(text, ref i)) + 1) * scale;
         return w;
+    }
+
+    /// <summary>The built-in font, waiting (a few seconds at most) for the window that makes it; null when there is none.</summary>
+    private static Font? BuiltInFont()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            var f = Raylib.GetFontDefault();
+            unsafe
+            {
+                if (f.BaseSize > 0 && f.GlyphCount > 0 && f.Glyphs != null && f.Recs != null) return f;
+            }
+            if (waited.ElapsedMilliseconds > 10_000) return null;
+            Thread.Sleep(5);
+        }
     }
 
     private static float BuiltInAdvance(Font f, int cp)
@@ -328,7 +346,7 @@ internal sealed class FontAtlases : IDisposable
 
     private static void DrawBuiltIn(ReadOnlySpan<char> text, float x, float y, float size, RColor color)
     {
-        var f = Raylib.GetFontDefault();
+        if (BuiltInFont() is not { } f) return;
         float scale = size / f.BaseSize;
         for (int i = 0; i < text.Length; i++)
         {

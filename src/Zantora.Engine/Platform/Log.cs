@@ -17,7 +17,7 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -42,20 +42,35 @@ public sealed class Log : IDisposable
         {
             Lines.Add(message);
             if (Lines.Count > 1000) Lines.RemoveAt(0);
-            // A terminal that went away (SIGHUP) or a full disk must not turn a log line into a crash.
+            // A terminal that went away (SIGHUP), a closed stream or a full disk must not turn a log line into a crash.
             try
             {
                 if (toStderr && (Verbose || level != "INFO"))
                     Console.Error.WriteLine(Verbose ? line : level == "WARN" ? $"zantora: warning: {message}" : $"zantora: {message}");
             }
-            catch (IOException) { }
-            try { file?.WriteLine(line); }
-            catch (IOException) { }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            if (file == null) return;
+            try { file.WriteLine(line); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The disk is full (or gone): the file is given up, with one line on the console, so that
+                // neither later lines nor the flush at exit fail again.
+                CloseFile();
+                try { if (toStderr) Console.Error.WriteLine($"zantora: the log file cannot be written any more ({e.Message})"); }
+                catch (Exception ce) when (ce is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+            }
         }
+    }
+
+    private void CloseFile()
+    {
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // what is still buffered cannot be written either
+        file = null;
     }
 
     public void Dispose()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) CloseFile();
     }
 }

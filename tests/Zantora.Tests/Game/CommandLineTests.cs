@@ -38,8 +38,12 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--data-dir", "--mute" }, "option --data-dir needs a value")]
     [InlineData(new[] { "--data-dir", "" }, "option --data-dir needs a folder name, not an empty one")]
     [InlineData(new[] { "--scene" }, "option --scene needs a value")]
-    [InlineData(new[] { "--size", "big" }, "option --size needs a size of at least 320x180, such as 1920x1080")]
-    [InlineData(new[] { "--size", "100x100" }, "option --size needs a size of at least 320x180, such as 1920x1080")]
+    [InlineData(new[] { "--size", "big" }, "option --size needs a size from 320x180 up to 8192x8192, such as 1920x1080")]
+    [InlineData(new[] { "--size", "100x100" }, "option --size needs a size from 320x180 up to 8192x8192, such as 1920x1080")]
+    [InlineData(new[] { "--size", "8193x720" }, "option --size needs a size from 320x180 up to 8192x8192, such as 1920x1080")]
+    [InlineData(new[] { "--size", "100000x100000" }, "option --size needs a size from 320x180 up to 8192x8192, such as 1920x1080")]
+    [InlineData(new[] { "--size", "2147483647x2147483647" }, "option --size needs a size from 320x180 up to 8192x8192, such as 1920x1080")]
+    [InlineData(new[] { "--size", "99999999999x720" }, "option --size needs a size from 320x180 up to 8192x8192, such as 1920x1080")]
     public void Bad_arguments_give_an_error(string[] args, string error) =>
         Assert.Equal(error, CommandLine.Parse(args).Error);
 

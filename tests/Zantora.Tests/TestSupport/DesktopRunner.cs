@@ -159,6 +159,39 @@ public sealed class DesktopRunner : IDisposable
         return runner;
     }
 
+    /// <summary>
+    /// Runs the program through the shell with a redirection of its own (e.g. "2&gt;&amp;-", which closes its
+    /// standard error) and a time limit; the exit code, or -1 when it had to be killed.
+    /// </summary>
+    public static int RunThroughShell(string redirection, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var published = Environment.GetEnvironmentVariable(PublishedProgramVariable);
+        var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", $"exec \"$0\" \"$@\" {redirection}" }) psi.ArgumentList.Add(a);
+        if (string.IsNullOrEmpty(published))
+        {
+            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(ProgramDll ?? throw new InvalidOperationException("the game program has not been built"));
+        }
+        else psi.ArgumentList.Add(published);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in environment)
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        _ = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync()); // drained, so a full pipe never holds it up
+        if (!p.WaitForExit(timeout))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+            return -1;
+        }
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     /// <summary>Runs the program with exactly these arguments to its end (options that exit at once).</summary>
     public static (int Code, string Stdout, string Stderr) RunToExit(params string[] args)
     {
