@@ -89,6 +89,7 @@ public sealed class DesktopHost : IDisposable
     private (GameEngine, IGameServices, DesktopPlatform, RaylibRenderer) PrepareGame()
     {
         var platform = new DesktopPlatform(log);
+        SvgBudget.AssetRoot = options.AssetRoot; // pictures may link only to files of the game's own
         var renderer = new RaylibRenderer(options.FontFile, options.FullFontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
         renderer.WarmUpWhenNothingCached(() => AnySvg(options.AssetRoot));
         var engine = new EngineBuilder

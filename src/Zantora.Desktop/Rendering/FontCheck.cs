@@ -11,6 +11,8 @@ internal sealed class FontCheck
 {
     private const int MaxComponentDepth = 16;
     private const int MaxPointsPerGlyph = 1 << 20;
+    /// <summary>The largest font file read (the full face is under 5 MB).</summary>
+    public const long MaxFileBytes = 32L << 20;
 
     private readonly byte[] data;
     private int cmap, glyf, loca, hhea, hmtx;
@@ -28,7 +30,7 @@ internal sealed class FontCheck
     public static FontCheck? Open(string file, out string? problem)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(file); }
+        try { bytes = Zantora.Engine.Storage.BoundedFile.ReadAll(file, MaxFileBytes); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; return null; }
         return Open(bytes, out problem);
     }

@@ -102,7 +102,8 @@ internal sealed class RasterCache
     public PixelBuffer? TryLoad(string picture, int w, int h)
     {
         var file = FileFor(picture, w, h);
-        if (file == null || !File.Exists(file)) return null;
+        // Only a regular file is opened (a pipe in its place would block the loop, a device never end).
+        if (file == null || Zantora.Engine.Storage.BoundedFile.SizeOf(file) is not > 12) return null;
         PixelBuffer? pixels = null;
         try
         {

@@ -17,6 +17,9 @@ internal interface IFigureRasterizer : IDisposable
 /// <summary>
 /// Turns an SVG file into straight-alpha RGBA pixels at an exact pixel size. Several threads may
 /// rasterise at once; each file is parsed once, and its parsed form can be dropped when no longer needed.
+/// A file is checked against <see cref="SvgBudget"/> before the SVG library reads it, and parsing and
+/// drawing it run on a thread of their own for at most <see cref="SvgBudget.MaxTime"/>: a figure over its
+/// budget is not drawn (and not tried again), and the caller, the main loop too, waits no longer.
 /// </summary>
 internal sealed class SvgRasterizer : IFigureRasterizer
 {
@@ -24,9 +27,53 @@ internal sealed class SvgRasterizer : IFigureRasterizer
 
     // Each file is parsed once, outside the lock, by the first thread that needs it.
     private readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
+    // Files that took longer than the budget, with the reason.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> overBudget = new();
 
-    /// <summary>RGBA8888 pixels, unpremultiplied, or null when the file cannot be read.</summary>
+    /// <summary>RGBA8888 pixels, unpremultiplied, or null when the file cannot be read or is over its budget.</summary>
     public PixelBuffer? Rasterize(string file, int width, int height, out string? error)
+    {
+        if (overBudget.TryGetValue(file, out error)) return null;
+        var job = new Job();
+        // A large stack: the SVG library recurses through nested elements and references.
+        var worker = new Thread(() =>
+        {
+            var pixels = RasterizeHere(file, width, height, out var e);
+            lock (job)
+            {
+                if (job.Abandoned) { pixels?.Dispose(); return; } // too late: nobody takes these pixels
+                (job.Pixels, job.Error, job.Finished) = (pixels, e, true);
+                Monitor.PulseAll(job);
+            }
+        }, 16 << 20) { IsBackground = true, Name = "figure" };
+        worker.Start();
+        var deadline = DateTime.UtcNow + SvgBudget.MaxTime;
+        lock (job)
+        {
+            while (!job.Finished)
+            {
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || !Monitor.Wait(job, left) && !job.Finished)
+                {
+                    job.Abandoned = true;
+                    error = $"it takes longer than {SvgBudget.MaxTime.TotalSeconds:0} s to draw";
+                    overBudget[file] = error;
+                    return null;
+                }
+            }
+            error = job.Error;
+            return job.Pixels;
+        }
+    }
+
+    private sealed class Job
+    {
+        public PixelBuffer? Pixels;
+        public string? Error;
+        public bool Finished, Abandoned;
+    }
+
+    private PixelBuffer? RasterizeHere(string file, int width, int height, out string? error)
     {
         Lazy<(SKSvg? Svg, string? Error)>? entry;
         lock (parsed)
@@ -57,6 +104,7 @@ internal sealed class SvgRasterizer : IFigureRasterizer
 
     private static (SKSvg?, string?) Parse(string file)
     {
+        if (SvgBudget.Check(file) is { } problem) return (null, problem);
         var svg = new SKSvg();
         try
         {

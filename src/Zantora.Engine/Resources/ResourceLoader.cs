@@ -1,5 +1,6 @@
 using System.Xml;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Storage;
 using Zantora.Engine.UI;
 
 namespace Zantora.Engine.Resources;
@@ -18,6 +19,9 @@ public sealed class ResourceLoader
     private readonly HashSet<string> reported = new();
     private readonly Log log;
 
+    /// <summary>The largest text resource read (level tables, configuration: a few KB).</summary>
+    public const long MaxTextBytes = 1 << 20;
+
     public ResourceLoader(string root, Log log)
     {
         Root = Path.GetFullPath(root);
@@ -34,7 +38,14 @@ public sealed class ResourceLoader
         foreach (var ext in extensions)
         {
             var file = Path.Combine(Root, path + ext);
-            if (File.Exists(file)) return file;
+            if (!File.Exists(file)) continue;
+            // An empty entry, or a pipe or device in a resource's place, is never opened: it could block or never end.
+            if (BoundedFile.SizeOf(file) is not > 0)
+            {
+                if (reported.Add("empty:" + path)) log.Warning($"resource is empty or not a regular file: {path + ext}");
+                return null;
+            }
+            return file;
         }
         return null;
     }
@@ -66,7 +77,14 @@ public sealed class ResourceLoader
         string? text = null;
         var file = FindFile(path, TextExtensions);
         if (file == null) ReportMissing("text", path);
-        else text = File.ReadAllText(file);
+        else
+        {
+            try { text = BoundedFile.ReadAllText(file, MaxTextBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Warning($"text resource cannot be read: {path} ({e.Message})");
+            }
+        }
         texts[path] = text;
         return text;
     }

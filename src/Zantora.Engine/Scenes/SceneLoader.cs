@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Zantora.Engine.Storage;
 
 namespace Zantora.Engine.Scenes;
 
@@ -13,6 +14,9 @@ namespace Zantora.Engine.Scenes;
 /// </summary>
 public sealed class SceneLoader
 {
+    /// <summary>The largest scene file read (the game's largest is about 110 KB).</summary>
+    public const long MaxFileBytes = 16L << 20;
+
     private readonly ComponentRegistry registry;
     private readonly string assetRoot;
 
@@ -38,8 +42,9 @@ public sealed class SceneLoader
         var file = FileOf(sceneName);
         if (!File.Exists(file)) throw new SceneLoadException(rel, "", "scene file not found");
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { doc = JsonDocument.Parse(BoundedFile.WithoutBom(BoundedFile.ReadAll(file, MaxFileBytes)), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
         catch (JsonException e) { throw new SceneLoadException(rel, "", $"not valid JSON: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new SceneLoadException(rel, "", $"cannot be read: {e.Message}"); }
         using (doc)
         {
             var root = doc.RootElement;

@@ -46,6 +46,13 @@ public static class BoundedFile
         return buffer;
     }
 
+    /// <summary>The text of a file read with <see cref="ReadAll"/>, as UTF-8 (a byte-order mark is skipped).</summary>
+    public static string ReadAllText(string path, long maxBytes) => System.Text.Encoding.UTF8.GetString(WithoutBom(ReadAll(path, maxBytes)).Span);
+
+    /// <summary>The bytes after a UTF-8 byte-order mark, if there is one (JSON readers do not skip it).</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? bytes.AsMemory(3) : bytes;
+
     /// <summary>A size for a log line: "1.5 MB", "200 KB", "12 bytes".</summary>
     public static string Describe(long bytes) =>
         bytes >= 1 << 20 ? $"{bytes / (double)(1 << 20):0.#} MB" : bytes >= 1 << 10 ? $"{bytes / 1024.0:0.#} KB" : $"{bytes} bytes";

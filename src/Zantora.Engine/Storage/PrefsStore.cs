@@ -99,7 +99,7 @@ public sealed class PrefsStore : IPrefs
         }
         try
         {
-            if (JsonNode.Parse(bytes, documentOptions: ReadOptions) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            if (JsonNode.Parse(BoundedFile.WithoutBom(bytes).Span, documentOptions: ReadOptions) is not JsonObject obj) throw new JsonException("the top level is not an object");
             foreach (var (k, v) in obj) values[k] = v?.DeepClone();
             return;
         }

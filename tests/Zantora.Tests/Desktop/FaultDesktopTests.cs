@@ -85,4 +85,66 @@ public sealed class FaultDesktopTests
         Assert.Equal(2, code);
         Assert.Contains("up to 8192x8192", stderr);
     }
+
+    [DesktopFact]
+    public void A_pipe_where_the_saves_or_a_cached_figure_should_be_blocks_nothing()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var data = new TempDir("zantora-fault-fifo");
+        using (var first = DesktopRunner.Start(data.Path, "--mute"))
+        {
+            first.WaitForFirstFrame();
+            first.Signal("TERM");
+            Assert.Equal(0, first.WaitForExit(DesktopRunner.ExitTimeout));
+        }
+        var cached = Directory.GetFiles(data.File("cache"), "*.rgba", SearchOption.AllDirectories);
+        Assert.NotEmpty(cached);
+        foreach (var f in cached.Append(data.File("prefs.json")))
+        {
+            File.Delete(f);
+            Assert.Equal(0, DesktopRunner.Tool("mkfifo", f).Code);
+        }
+        File.Delete(data.File("zantora.log")); // the first frame waited for is the second run's
+        using var game = DesktopRunner.Start(data.Path, "--mute");
+        game.WaitForFirstFrame();
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
+        Assert.Contains("prefs.json cannot be read (it is empty, or not a regular file)", game.Log);
+    }
+
+    [DesktopFact]
+    public void A_terminate_signal_ends_the_game_even_while_it_is_held_up_and_the_saves_stay_whole()
+    {
+        using var data = new TempDir("zantora-fault-held");
+        File.WriteAllText(data.File("prefs.json"), "{\"PLAYCOUNT\": 4, \"RESULTGAMEA0\": 400}");
+        // Every save waits 10 s between writing and renaming: the start is held up at its first save.
+        var env = new Dictionary<string, string?> { [Zantora.Engine.Storage.PrefsStore.RenameDelayVariable] = "10000" };
+        using var game = DesktopRunner.Start(data.Path, env, null, "--mute");
+        var deadline = DateTime.UtcNow + DesktopRunner.WindowTimeout;
+        while (!File.Exists(data.File("prefs.json.tmp")) && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.True(File.Exists(data.File("prefs.json.tmp")), $"no save began\n{game.Describe()}");
+        var signalled = System.Diagnostics.Stopwatch.StartNew();
+        game.Signal("TERM");
+        game.WaitForExit(TimeSpan.FromSeconds(8));
+        Assert.True(signalled.Elapsed < TimeSpan.FromSeconds(8));
+        Assert.Contains("did not answer the signal", game.Log);
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(data.File("prefs.json")))!;
+        Assert.Equal(400, saved["RESULTGAMEA0"]!.GetValue<int>());
+    }
+
+    [DesktopFact]
+    public void A_figure_whose_uses_fan_out_is_drawn_empty_with_one_line()
+    {
+        using var program = new ProgramCopy();
+        var sb = new System.Text.StringBuilder("<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 10 10\"><defs><rect id=\"l0\" width=\"1\" height=\"1\"/>");
+        for (int level = 1; level <= 12; level++)
+            sb.Append("<g id=\"l").Append(level).Append("\">").Insert(sb.Length, string.Concat(Enumerable.Repeat($"<use href=\"#l{level - 1}\"/>", 8))).Append("</g>");
+        File.WriteAllText(program.Asset("Image/Title/MenuPlay.svg"), sb.Append("</defs><use href=\"#l12\"/></svg>").ToString());
+        using var game = DesktopRunner.Start(null, new Dictionary<string, string?>(), program.Dll, "--mute");
+        game.WaitForFirstFrame();
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
+        var line = Assert.Single(game.Log.Split('\n'), l => l.Contains("Image/Title/MenuPlay", StringComparison.Ordinal));
+        Assert.Contains("once its <use> references are expanded", line);
+    }
 }
