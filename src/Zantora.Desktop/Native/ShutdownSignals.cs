@@ -80,7 +80,8 @@ internal sealed class ShutdownSignals : IDisposable
                 : $"the game did not answer the signal within {Grace.TotalSeconds:0} s (it is held up); it ends now");
             log.Dispose();
             Environment.Exit(answered ? 0 : 1);
-        }) { IsBackground = true, Name = "closing watch" }.Start();
+        })
+        { IsBackground = true, Name = "closing watch" }.Start();
     }
 
     public void Dispose()

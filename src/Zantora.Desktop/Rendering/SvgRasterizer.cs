@@ -45,7 +45,8 @@ internal sealed class SvgRasterizer : IFigureRasterizer
                 (job.Pixels, job.Error, job.Finished) = (pixels, e, true);
                 Monitor.PulseAll(job);
             }
-        }, 16 << 20) { IsBackground = true, Name = "figure" };
+        }, 16 << 20)
+        { IsBackground = true, Name = "figure" };
         worker.Start();
         var deadline = DateTime.UtcNow + SvgBudget.MaxTime;
         lock (job)
