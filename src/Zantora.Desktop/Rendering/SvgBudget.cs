@@ -19,7 +19,7 @@ internal static class SvgBudget
     /// <summary>How deep elements and chains of &lt;use&gt; may nest (the SVG library recurses on both).</summary>
     public const int MaxDepth = 256;
     /// <summary>How long one figure may take to parse and rasterise.</summary>
-    public static readonly TimeSpan MaxTime = TimeSpan.FromSeconds(2);
+    public static TimeSpan MaxTime { get; internal set; } = TimeSpan.FromSeconds(2);
 
     /// <summary>The folder linked files must be inside (the game's assets); null allows links inside the SVG's own folder only.</summary>
     public static string? AssetRoot { get; set; }

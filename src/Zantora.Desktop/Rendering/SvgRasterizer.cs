@@ -57,7 +57,7 @@ internal sealed class SvgRasterizer : IFigureRasterizer
                 if (left <= TimeSpan.Zero || !Monitor.Wait(job, left) && !job.Finished)
                 {
                     job.Abandoned = true;
-                    error = $"it takes longer than {SvgBudget.MaxTime.TotalSeconds:0} s to draw";
+                    error = $"it takes longer than {SvgBudget.MaxTime.TotalSeconds:0.#} s to draw";
                     overBudget[file] = error;
                     return null;
                 }
@@ -121,7 +121,9 @@ internal sealed class SvgRasterizer : IFigureRasterizer
     {
         lock (parsed)
         {
-            foreach (var e in parsed.Values) if (e.IsValueCreated) e.Value.Svg?.Dispose();
+            // A document given up as over budget may still be drawn by its thread: it is left to the collector.
+            foreach (var (file, e) in parsed)
+                if (e.IsValueCreated && !overBudget.ContainsKey(file)) e.Value.Svg?.Dispose();
             parsed.Clear();
         }
     }

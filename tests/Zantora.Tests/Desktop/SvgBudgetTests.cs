@@ -24,6 +24,7 @@ public sealed class SvgBudgetTests : IDisposable
     public void Dispose()
     {
         SvgBudget.AssetRoot = null;
+        SvgBudget.MaxTime = TimeSpan.FromSeconds(2);
         dir.Dispose();
     }
 
@@ -103,16 +104,17 @@ public sealed class SvgBudgetTests : IDisposable
     [Fact]
     public void A_figure_that_takes_longer_than_its_time_is_given_up_and_not_tried_again()
     {
-        // Few elements, but each one blurred over the whole picture: slow to draw at a large size.
+        // A budget far below what this picture takes: each element blurred over the whole picture.
+        SvgBudget.MaxTime = TimeSpan.FromMilliseconds(20);
         var slow = new StringBuilder("<defs><filter id=\"b\"><feGaussianBlur stdDeviation=\"3\"/></filter></defs>");
-        for (int i = 0; i < 4000; i++) slow.Append("<rect width=\"10\" height=\"10\" filter=\"url(#b)\" fill=\"#abc\"/>");
+        for (int i = 0; i < 400; i++) slow.Append("<rect width=\"10\" height=\"10\" filter=\"url(#b)\" fill=\"#abc\"/>");
         var file = Svg(slow.ToString());
         using var rasterizer = SvgRasterizer.Create();
         var clock = Stopwatch.StartNew();
-        var pixels = rasterizer.Rasterize(file, 4096, 4096, out var error);
+        var pixels = rasterizer.Rasterize(file, 1024, 1024, out var error);
         Assert.Null(pixels);
         Assert.Contains("takes longer than", error);
-        Assert.True(clock.Elapsed < SvgBudget.MaxTime + TimeSpan.FromSeconds(2), $"the caller waited {clock.Elapsed}");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), $"the caller waited {clock.Elapsed}");
         clock.Restart();
         Assert.Null(rasterizer.Rasterize(file, 16, 16, out var again));
         Assert.Equal(error, again);
