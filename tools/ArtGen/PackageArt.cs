@@ -176,17 +176,17 @@ static class PackageArt
     {
         SKPoint At(float rx, float ry) => new(DiagramX + rx * DiagramScale, DiagramY + ry * DiagramScale);
         var list = new List<Callout>();
-        // 1, 2: the up/down pairs, reached through a bracket beside them.
-        foreach (var (n, up, down, left, discX) in new[] { (1, L.KeyLUp, L.KeyLDown, true, 62f), (2, L.KeyRUp, L.KeyRDown, false, 938f) })
+        // 1 to 4: the four switches as the next page names them ("Button1,3" left up and down, "Button2,4"
+        // right up and down), each from a disc beside it.
+        foreach (var (n, key, left, discX) in new[] { (1, L.KeyLUp, true, 62f), (3, L.KeyLDown, true, 62f), (2, L.KeyRUp, false, 938f), (4, L.KeyRDown, false, 938f) })
         {
-            var a = At(left ? up.X : up.R, up.Cy);
-            var b = At(left ? down.X : down.R, down.Cy);
-            float x = a.X + (left ? -10 : 10), mid = (a.Y + b.Y) / 2;
-            var disc = new SKPoint(discX, mid);
-            list.Add(new(n, disc, new[] { new[] { disc, new SKPoint(x, mid) }, new[] { a, new SKPoint(x, a.Y), new SKPoint(x, b.Y), b } }, new[] { a, b }));
+            var end = At(left ? key.X : key.R, key.Cy);
+            var disc = new SKPoint(discX, end.Y);
+            list.Add(new(n, disc, new[] { new[] { disc, end } }, new[] { end }));
         }
-        // 3..7: GAME A, GAME B, TIME, ACL, MENU, each from a disc under the body up to the key.
-        int k = 3;
+        // 5 to 9: GAME A, GAME B, TIME, ACL, MENU in the order the next page lists them, each from a disc
+        // under the body up to the key.
+        int k = 5;
         foreach (var key in new[] { L.KeyGameA, L.KeyGameB, L.KeyTime, L.KeyAcl, L.KeyMenu })
         {
             var end = At(key.Cx, key.B);
