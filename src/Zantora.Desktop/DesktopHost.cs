@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Gamepads? pads;
     private bool mouseWasDown;
     private readonly Task<DateTime> processStarted;
+    private readonly WindowPlacement placement;
 
     public DesktopHost(DesktopOptions options, Log log)
     {
@@ -52,11 +53,12 @@ public sealed class DesktopHost : IDisposable
         // The engine, the sound device, the first scene, the font and the first frame's figures need no
         // window: they are made on other threads while the window opens, which keeps the main thread busy.
         StartupTimes.Mark("before the window");
+        placement = new WindowPlacement(options.WindowPlacementFile, options.CannotSaveBecause == null, log, options.Width, options.Height, options.SizeGiven);
         var prepared = Task.Run(PrepareGame);
         var mouseFunctions = Task.Run(() => GlfwMouse.Find(log));
         // For the start-up log line; reading it loads the process code, which the first frame need not wait for.
         processStarted = Task.Run(() => Process.GetCurrentProcess().StartTime);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(placement.Width, placement.Height, options.Title);
         StartupTimes.Mark("window");
         if (displayCheck != null) Task.Run(displayCheck.Dispose);
         DisplayLossHandler.Install(log);
@@ -64,6 +66,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         mouse = GlfwMouse.Attach(mouseFunctions.GetAwaiter().GetResult(), log);
+        placement.Restore();
         if (options.Fullscreen) ToggleFullscreen();
         StartupTimes.Mark("window set-up");
         // On the main thread, as SDL asks, while the game is still being prepared beside it.
@@ -119,7 +122,7 @@ public sealed class DesktopHost : IDisposable
         if (!options.Fullscreen)
         {
             // The engine lays out on this thread; the glyphs and the figures are then made side by side.
-            var (pictures, runs) = engine.ToDraw(options.Width, options.Height, renderer);
+            var (pictures, runs) = engine.ToDraw(placement.Width, placement.Height, renderer);
             var texts = Task.Run(() => renderer.PrepareText(runs));
             renderer.Prepare(pictures);
             texts.GetAwaiter().GetResult();
@@ -155,11 +158,12 @@ public sealed class DesktopHost : IDisposable
     {
         if (!Raylib.IsWindowFullscreen())
         {
+            placement.EnteringFullscreen();
             int monitor = Raylib.GetCurrentMonitor();
             Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         }
         Raylib.ToggleFullscreen();
-        if (!Raylib.IsWindowFullscreen()) Raylib.SetWindowSize(options.Width, options.Height);
+        if (!Raylib.IsWindowFullscreen()) placement.LeftFullscreen();
         Engine?.MarkVisualChange();
     }
 
@@ -178,6 +182,7 @@ public sealed class DesktopHost : IDisposable
         {
             double now = clock.Now;
             renderer.Poll();
+            placement.Watch(now);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
             {
@@ -240,6 +245,7 @@ public sealed class DesktopHost : IDisposable
             }
             Loop.WaitForNextStep();
         }
+        placement.Save();
         var passes = Loop.Passes;
         log.Info($"closing after {frames} frames, {drawn} drawn; passes of the loop: {passes.One} ran one step, {passes.None} none, {passes.More} more than one");
         return 0;

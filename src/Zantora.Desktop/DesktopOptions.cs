@@ -12,6 +12,10 @@ public sealed class DesktopOptions
     public IEnumerable<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary><see cref="Width"/> and <see cref="Height"/> were asked for: they win over the size kept from the last run.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>Where the window's position and size are kept between runs; null keeps nothing.</summary>
+    public string? WindowPlacementFile { get; init; }
     public bool Fullscreen { get; init; }
     public bool Mute { get; init; }
     /// <summary>Draw every frame, for comparing the cost of an idle window.</summary>

@@ -10,6 +10,8 @@ public sealed class CommandLine
     public bool Fullscreen { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
+    /// <summary>--size was given (it then wins over the size kept from the last run).</summary>
+    public bool SizeGiven { get; private set; }
     public bool Mute { get; private set; }
     public bool RedrawAlways { get; private set; }
     public bool Verbose { get; private set; }
@@ -29,7 +31,7 @@ public sealed class CommandLine
         "  --data-dir DIR    keep saves and the log in DIR (default: $ZANTORA_DATA_DIR, else the platform's data folder)\n" +
         "  --scene NAME      start in another scene (e.g. Vesk)\n" +
         "  --fullscreen      start in fullscreen (F11 toggles)\n" +
-        "  --size WxH        the window's size in pixels (default 1280x720, at most 8192x8192)\n" +
+        "  --size WxH        the window's size in pixels (default: the size it had last time, else 1280x720; at most 8192x8192)\n" +
         "  --mute            start without sound\n" +
         "  --verbose         show every log line on the console, not only warnings and errors\n" +
         "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
@@ -61,7 +63,7 @@ public sealed class CommandLine
                     var size = Value()?.Split('x');
                     if (size is [var w, var h] && int.TryParse(w, out var width) && int.TryParse(h, out var height)
                         && width is >= 320 and <= MaxSide && height is >= 180 and <= MaxSide)
-                        (c.Width, c.Height) = (width, height);
+                        (c.Width, c.Height, c.SizeGiven) = (width, height, true);
                     else c.Error ??= $"option --size needs a size from 320x180 up to {MaxSide}x{MaxSide}, such as 1920x1080";
                     break;
                 case "--mute": c.Mute = true; break;

@@ -46,6 +46,8 @@ try
         Fullscreen = cl.Fullscreen,
         Width = cl.Width,
         Height = cl.Height,
+        SizeGiven = cl.SizeGiven,
+        WindowPlacementFile = Path.Combine(dataDir, WindowPlacement.FileName),
         Mute = cl.Mute,
         RedrawAlways = cl.RedrawAlways,
         ExitAfterFirstFrame = cl.ExitAfterFirstFrame,

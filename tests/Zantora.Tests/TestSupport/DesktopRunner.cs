@@ -277,6 +277,9 @@ public sealed class DesktopRunner : IDisposable
         throw new TimeoutException($"no ZANTORA window within {WindowTimeout.TotalSeconds} s\n{Describe()}");
     }
 
+    /// <summary>A window's place and size as the X server has them now; all -1 when it cannot say.</summary>
+    public static (int X, int Y, int W, int H) Geometry(int id) => ReadGeometry(id) ?? (-1, -1, -1, -1);
+
     private static (int X, int Y, int W, int H)? ReadGeometry(int id)
     {
         var (code, output) = Tool("xdotool", "getwindowgeometry", "--shell", id.ToString(CultureInfo.InvariantCulture));
