@@ -127,7 +127,8 @@ public sealed partial class PlayData : Component
         Engine.Dialog.SetLabels("Yes", "No", "Close");
         Engine.Dialog.Show(QuitMessage, result =>
         {
-            Engine.Log.Info("result:" + (result ? "True" : "False"));
+            // The answer's line says what it answers; it starts with the answer itself ("result:True" / "result:False").
+            Engine.Log.Info("result:" + (result ? "True (quit dialog answered Yes: quitting)" : "False (quit dialog answered No: playing on)"));
             if (result) Engine.Platform.Quit();
         });
     }

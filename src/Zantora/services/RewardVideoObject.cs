@@ -61,8 +61,8 @@ public sealed class RewardVideoObject : Component, IRewardedVideo
     private void onReward(RewardItem item)
     {
         if (IsDestroyed) return;
-        Engine.Log.Info("CurrencyName = " + item.CurrencyName);
-        Engine.Log.Info("CurrencyAmount = " + item.CurrencyAmount);
+        Engine.Log.Info("CurrencyName = " + item.CurrencyName + " (the coin video's reward)");
+        Engine.Log.Info("CurrencyAmount = " + item.CurrencyAmount + " (the coin video's reward; one coin is credited whatever it is)");
         StartRoutine(rewardGet());
     }
 

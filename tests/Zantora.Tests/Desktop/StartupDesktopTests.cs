@@ -46,7 +46,7 @@ public sealed class StartupDesktopTests
             var prefs = JsonNode.Parse(File.ReadAllText(game.PrefsFile))!.AsObject();
             Assert.Equal("PLAYCOUNT", Assert.Single(prefs).Key);
             Assert.Equal(run, prefs["PLAYCOUNT"]!.GetValue<int>());
-            Assert.Contains("result:True", File.ReadAllText(game.LogFile));
+            Assert.Contains("result:True (quit dialog answered Yes: quitting)", File.ReadAllText(game.LogFile));
         }
     }
 

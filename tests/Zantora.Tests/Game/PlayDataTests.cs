@@ -190,7 +190,7 @@ public sealed class PlayDataTests : IDisposable
         Assert.Equal("Are you sure you want to exit?\nアプリを終了しますか？", PlayData.QuitMessage);
         host.PressKey(Key.N);
         Assert.False(host.Engine.Dialog.IsOpen);
-        Assert.Contains("result:False", host.Log.Lines);
+        Assert.Contains("result:False (quit dialog answered No: playing on)", host.Log.Lines);
         Assert.False(host.Platform.QuitRequested);
         host.Step(10);
         Assert.False(host.Platform.QuitRequested);
@@ -198,7 +198,7 @@ public sealed class PlayDataTests : IDisposable
         host.PressKey(Key.Escape);
         Assert.True(host.Engine.Dialog.IsOpen);
         host.PressKey(Key.Y);
-        Assert.Contains("result:True", host.Log.Lines);
+        Assert.Contains("result:True (quit dialog answered Yes: quitting)", host.Log.Lines);
         Assert.True(host.Platform.QuitRequested);
     }
 

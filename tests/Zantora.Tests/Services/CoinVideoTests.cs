@@ -63,7 +63,7 @@ public sealed class CoinVideoTests
         using var g = new ClockGame();
         g.Host.Tap("Key_Coin");
         Ad(g).Finish("coin", amount);
-        Assert.Equal(new[] { "CurrencyName = coin", $"CurrencyAmount = {amount}" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "CurrencyName = coin (the coin video's reward)", $"CurrencyAmount = {amount} (the coin video's reward; one coin is credited whatever it is)" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency", StringComparison.Ordinal)));
 
         g.Host.RunSeconds(0.45);
         Assert.Equal(3, Coins(g));
@@ -187,7 +187,7 @@ public sealed class CoinVideoTests
 
         g.Host.RunSeconds(3.1);
         Assert.False(film.IsOpen);
-        Assert.Equal(new[] { "CurrencyName = coin", "CurrencyAmount = 1" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "CurrencyName = coin (the coin video's reward)", "CurrencyAmount = 1 (the coin video's reward; one coin is credited whatever it is)" }, g.Host.Log.Lines.Where(l => l.StartsWith("Currency", StringComparison.Ordinal)));
         g.Host.RunSeconds(0.55);
         Assert.Equal(4, Coins(g));
         Assert.Equal("4", g.Readout());
