@@ -140,8 +140,10 @@ public sealed class FocusGroup : Component
         }
     }
 
-    // The nearest usable member whose centre lies in the direction (window coordinates, y down);
-    // sideways distance counts double, so a member in line wins over a nearer one off to the side.
+    // The nearest usable member whose centre lies in the direction (window coordinates, y down), within
+    // a cone of three times as far sideways as along it: a member level with the focused one, far off
+    // to the side, is no member below it. Sideways distance counts double, so a member in line wins
+    // over a nearer one off to the side. With none in the direction the focus stays.
     private void Move(Vector2 dir)
     {
         if (Focused is not { } from || Engine.ScreenRectOf(from) is not { } fr) { Step(1); return; }
@@ -155,6 +157,7 @@ public sealed class FocusGroup : Component
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            if (side > 3 * along) continue;
             float score = along + 2 * side;
             if (score < bestScore) { bestScore = score; best = i; }
         }
