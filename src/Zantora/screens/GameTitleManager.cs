@@ -178,7 +178,11 @@ public sealed partial class GameTitleManager : Component
         SetText("HiScoreText", "GAME A\t:\t" + a.ToString(CultureInfo.InvariantCulture) + "\nGAME B\t:\t" + b.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void dispRankButton(bool dispFlag) => rankButtonObj?.SetActive(dispFlag);
+    public void dispRankButton(bool dispFlag)
+    {
+        rankButtonObj?.SetActive(dispFlag);
+        FindObject("KeyHint")?.GetComponent<KeyHintText>()?.ShowRankingKey(dispFlag);
+    }
 
     /// <summary>The rank button: reports the ranking variant's two high scores, then opens the leaderboards.</summary>
     public void ShowLeaderBoard()

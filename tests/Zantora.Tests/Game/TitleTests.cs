@@ -165,4 +165,44 @@ public sealed class TitleTests
         Assert.Equal(vibrationOn ? 5 : 0, ticks);
         if (!vibrationOn) Assert.Empty(host.Platform.VibratorCalls);
     }
+
+    [Theory]
+    [InlineData("en", "ARROWS/TAB MOVE · ENTER SELECT · 1–7 CHARACTER · ESC QUIT", "ARROWS/TAB MOVE · ENTER SELECT · 1–7 CHARACTER · L RANKING · ESC QUIT")]
+    [InlineData("ja", "矢印/Tab 移動 · Enter 決定 · 1–7 キャラクタ · Esc 終了", "矢印/Tab 移動 · Enter 決定 · 1–7 キャラクタ · L ランキング · Esc 終了")]
+    public void The_hint_bar_names_the_rankings_key_only_while_Arcade_is_chosen(string language, string without, string with)
+    {
+        using var game = StartTitle(language);
+        var host = game.Host;
+        Assert.Equal(without, TextOf(game, "KeyHint"));
+        host.PressKey(Key.D7);
+        Assert.Equal(with, TextOf(game, "KeyHint"));
+        host.PressKey(Key.D1);
+        Assert.Equal(without, TextOf(game, "KeyHint"));
+
+        // Started again with Arcade still chosen (the choice lives for the process), the hint names it at once.
+        host.PressKey(Key.D7);
+        host.Engine.LoadSceneNow("PT_Title");
+        host.Step();
+        Assert.Equal(with, TextOf(game, "KeyHint"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_arrows_move_the_focus_only_to_a_button_in_their_direction(bool arcade)
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+        if (arcade) host.PressKey(Key.D7);
+        var focus = host.Get<FocusGroup>("TitleFocus");
+        host.PressKey(Key.Left);                    // from PLAY
+        Assert.Equal("ManualButton", focus.Focused?.Name);
+        host.PressKey(Key.Down);                    // nothing lies below MANUAL: the focus stays
+        Assert.Equal("ManualButton", focus.Focused?.Name);
+        host.PressKey(Key.Up);
+        Assert.Equal("ManualButton", focus.Focused?.Name);
+        host.PressKey(Key.Left);
+        host.PressKey(Key.Left);                    // past SETTINGS, along the row
+        Assert.Equal(arcade ? "RankButton" : "CharButton", focus.Focused?.Name);
+    }
 }
