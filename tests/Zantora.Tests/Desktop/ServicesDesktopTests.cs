@@ -117,8 +117,11 @@ public sealed class ServicesDesktopTests
             Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"prefs.json holds no \"COIN\": 4\n{game.Describe()}");
             Thread.Sleep(100);
         }
+        // The frame that shows it is drawn after the step that saved it: look until it is on the screen.
         var box = OnesDigit();
         string lit = LitSegments(DesktopRunner.Capture(), game.WindowGeometry, box);
+        for (var shown = DateTime.UtcNow + TimeSpan.FromSeconds(5); lit != "bcfg" && DateTime.UtcNow < shown; Thread.Sleep(100))
+            lit = LitSegments(DesktopRunner.Capture(), game.WindowGeometry, box);
         Assert.True(lit == "bcfg", $"the panel shows segments '{lit}' of the ones digit, not a 4\n{game.Describe()}");
         var log = File.ReadAllText(game.LogFile);
         Assert.Contains("CurrencyName = coin", log);
