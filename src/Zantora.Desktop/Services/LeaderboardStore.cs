@@ -4,28 +4,35 @@ using Zantora.Engine.Platform;
 
 namespace Zantora.Desktop.Services;
 
-/// <summary>One line of a leaderboard as shown: its place, the player, the score and when it was set.</summary>
-public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTime Achieved, bool Newest);
+/// <summary>One line of a leaderboard as shown: its place, the player, the score and when it was set, and the replay that proves it (if kept).</summary>
+public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTime Achieved, bool Newest, long? ReplayId = null);
+
+/// <summary>A kept replay: the game's best (kept with the best) or the last game played.</summary>
+public enum StoredReplayKind { Best, Last }
 
 /// <summary>
 /// The local leaderboards: an SQLite database file holding, per board, every personal best a player
 /// set, with its date, so the history of bests shows the player's progress. The file and its tables are
 /// made on first use. A file that is not such a database (another format, damaged, cut short, or a
 /// database of something else) is kept aside as "&lt;file&gt;.bad-&lt;time&gt;" with one log line, and a new one
-/// is started. While another running copy of the game holds the file, a call waits up to the busy time
+/// is started. The replays of the personal bests (every variant and mode) and of the last game are kept in
+/// the same file, so a best and its proof cannot drift apart; a file of the first layout gains their
+/// table and keeps its rows. While another running copy of the game holds the file, a call waits up to the busy time
 /// and then fails with <see cref="LeaderboardBusyException"/>. Not thread-safe: one caller at a time.
 /// </summary>
 public sealed class LeaderboardStore
 {
     /// <summary>Marks the file as this game's leaderboards (the bytes "ZANT").</summary>
     public const int ApplicationId = 0x5A414E54;
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
     private const string TimeFormat = "yyyy-MM-dd HH:mm:ss";
 
     private readonly Log log;
     private readonly int busySeconds;
     private string? connectionString;
     private bool ready;
+    // A file of the first layout opened read-only: its scores are read as they are, without replays.
+    private bool legacy;
 
     public LeaderboardStore(string path, Log log, int busySeconds = 2)
     {
@@ -51,18 +58,52 @@ public sealed class LeaderboardStore
     /// <summary>
     /// Stores the score when it beats the player's best on that board; true when it was stored. A score of
     /// 0 is no entry: it is the stored best of a game never played, which the rank button reports too.
+    /// With a variant and mode, the kept best replay of that game with this score goes with it.
     /// </summary>
-    public bool Report(string board, string player, long score, DateTime at) => score > 0 && Run(c =>
+    public bool Report(string board, string player, long score, DateTime at, int? variant = null, int? mode = null) => score > 0 && Run(c =>
     {
         using var tx = c.BeginTransaction(); // immediate: the best is read and written under one lock
         var best = Scalar(c, tx, "SELECT MAX(score) FROM best_scores WHERE board = $board AND player = $player",
             ("$board", board), ("$player", player));
         if (best is long b && score <= b) return false;
-        Execute(c, tx, "INSERT INTO best_scores (board, player, score, achieved) VALUES ($board, $player, $score, $at)",
-            ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToString(TimeFormat, CultureInfo.InvariantCulture)));
+        object replay = DBNull.Value;
+        if (variant is int v && mode is int m)
+            replay = Scalar(c, tx, "SELECT MAX(id) FROM replays WHERE kind = 'best' AND variant = $v AND mode = $m AND score = $score",
+                ("$v", v), ("$m", m), ("$score", score)) ?? DBNull.Value;
+        Execute(c, tx, "INSERT INTO best_scores (board, player, score, achieved, replay_id) VALUES ($board, $player, $score, $at, $replay)",
+            ("$board", board), ("$player", player), ("$score", score), ("$at", at.ToString(TimeFormat, CultureInfo.InvariantCulture)), ("$replay", replay));
         tx.Commit();
         return true;
     });
+
+    /// <summary>
+    /// Keeps a replay: the last game's replaces the one before; a best's is kept beside the earlier bests.
+    /// Returns its id.
+    /// </summary>
+    public long SaveReplay(StoredReplayKind kind, int variant, int mode, long score, DateTime at, byte[] data) => Run(c =>
+    {
+        using var tx = c.BeginTransaction();
+        if (kind == StoredReplayKind.Last) Execute(c, tx, "DELETE FROM replays WHERE kind = 'last'");
+        Execute(c, tx, "INSERT INTO replays (kind, variant, mode, score, recorded, data) VALUES ($kind, $v, $m, $score, $at, $data)",
+            ("$kind", kind == StoredReplayKind.Best ? "best" : "last"), ("$v", variant), ("$m", mode), ("$score", score),
+            ("$at", at.ToString(TimeFormat, CultureInfo.InvariantCulture)), ("$data", data));
+        long id = (long)Scalar(c, tx, "SELECT last_insert_rowid()")!;
+        tx.Commit();
+        return id;
+    });
+
+    /// <summary>The bytes of a kept replay, or null when there is none by that id.</summary>
+    public byte[]? Replay(long id) => ReadReplay("SELECT data FROM replays WHERE id = $id", ("$id", id));
+
+    /// <summary>The last game's replay, or null before the first game.</summary>
+    public byte[]? LastReplay() => ReadReplay("SELECT data FROM replays WHERE kind = 'last' ORDER BY id DESC LIMIT 1");
+
+    /// <summary>The kept best replay of a variant and mode (the highest score), or null.</summary>
+    public byte[]? BestReplay(int variant, int mode) => ReadReplay(
+        "SELECT data FROM replays WHERE kind = 'best' AND variant = $v AND mode = $m ORDER BY score DESC, id DESC LIMIT 1", ("$v", variant), ("$m", mode));
+
+    private byte[]? ReadReplay(string sql, params (string, object)[] args) =>
+        ReadOnly && !File.Exists(Path) ? null : Run(c => legacy ? null : Scalar(c, null, sql, args) as byte[]);
 
     /// <summary>
     /// The best entries of a board, highest first (the earlier of equal scores first), the newest entry
@@ -71,7 +112,7 @@ public sealed class LeaderboardStore
     public List<LeaderboardEntry> Top(string board, int count) => ReadOnly && !File.Exists(Path) ? new() : Run(c =>
     {
         var newest = Scalar(c, null, "SELECT MAX(id) FROM best_scores WHERE board = $board AND score > 0", ("$board", board)) as long?;
-        using var cmd = Command(c, null, "SELECT id, player, score, achieved FROM best_scores WHERE board = $board AND score > 0 ORDER BY score DESC, achieved, id LIMIT $count",
+        using var cmd = Command(c, null, $"SELECT id, player, score, achieved, {(legacy ? "NULL" : "replay_id")} FROM best_scores WHERE board = $board AND score > 0 ORDER BY score DESC, achieved, id LIMIT $count",
             ("$board", board), ("$count", count));
         var list = new List<LeaderboardEntry>();
         using var reader = cmd.ExecuteReader();
@@ -84,7 +125,7 @@ public sealed class LeaderboardStore
             if (score != lastScore) rank = list.Count + 1;
             lastScore = score;
             DateTime.TryParseExact(reader.GetString(3), TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var achieved);
-            list.Add(new LeaderboardEntry(rank, reader.GetString(1), score, achieved, reader.GetInt64(0) == newest));
+            list.Add(new LeaderboardEntry(rank, reader.GetString(1), score, achieved, reader.GetInt64(0) == newest, reader.IsDBNull(4) ? null : reader.GetInt64(4)));
         }
         return list;
     });
@@ -114,7 +155,7 @@ public sealed class LeaderboardStore
     }
 
     // A new file gets the tables; an existing one must be this game's leaderboards, whole.
-    private static void Prepare(SqliteConnection c)
+    private void Prepare(SqliteConnection c)
     {
         var appId = Convert.ToInt64(Scalar(c, null, "PRAGMA application_id"), CultureInfo.InvariantCulture);
         var version = Convert.ToInt64(Scalar(c, null, "PRAGMA user_version"), CultureInfo.InvariantCulture);
@@ -130,24 +171,55 @@ public sealed class LeaderboardStore
                     board TEXT NOT NULL,
                     player TEXT NOT NULL,
                     score INTEGER NOT NULL,
-                    achieved TEXT NOT NULL
+                    achieved TEXT NOT NULL,
+                    replay_id INTEGER REFERENCES replays (id)
                 );
                 CREATE INDEX best_scores_by_board ON best_scores (board, score DESC);
+                {ReplaysTable}
                 """);
             tx.Commit();
             return;
         }
         if (appId != ApplicationId) throw new BadStoreException("it is not a ZANTORA leaderboard database");
-        if (version != SchemaVersion) throw new BadStoreException($"its layout version is {version}, not {SchemaVersion}");
+        legacy = false;
+        if (version == 1 && ReadOnly) legacy = true; // read as it is: scores without replays
+        else if (version == 1)
+        {
+            // The first layout had no replays: its scores stay, the replays' table and link are added.
+            using var tx = c.BeginTransaction();
+            Execute(c, tx, $"""
+                ALTER TABLE best_scores ADD COLUMN replay_id INTEGER REFERENCES replays (id);
+                {ReplaysTable}
+                PRAGMA user_version = {SchemaVersion};
+                """);
+            tx.Commit();
+            version = SchemaVersion;
+        }
+        if (version != SchemaVersion && !legacy) throw new BadStoreException($"its layout version is {version}, not {SchemaVersion}");
         var check = Scalar(c, null, "PRAGMA quick_check") as string;
         if (check != "ok") throw new BadStoreException($"it is damaged ({check})");
         var columns = new HashSet<string>();
         using (var cmd = Command(c, null, "SELECT name FROM pragma_table_info('best_scores')"))
         using (var r = cmd.ExecuteReader())
             while (r.Read()) columns.Add(r.GetString(0));
-        foreach (var need in new[] { "id", "board", "player", "score", "achieved" })
+        foreach (var need in new[] { "id", "board", "player", "score", "achieved" }.Concat(legacy ? [] : ["replay_id"]))
             if (!columns.Contains(need)) throw new BadStoreException($"its scores table has no column {need}");
+        // Replays are kept beside the scores: a replays table gone missing is made again, the scores stay.
+        if (!ReadOnly) Execute(c, null, ReplaysTable);
     }
+
+    private const string ReplaysTable = """
+        CREATE TABLE IF NOT EXISTS replays (
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            kind TEXT NOT NULL CHECK (kind IN ('best', 'last')),
+            variant INTEGER NOT NULL,
+            mode INTEGER NOT NULL,
+            score INTEGER NOT NULL,
+            recorded TEXT NOT NULL,
+            data BLOB NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS replays_by_game ON replays (kind, variant, mode, score);
+        """;
 
     private void SetAside(string reason)
     {

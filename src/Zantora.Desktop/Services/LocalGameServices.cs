@@ -1,5 +1,6 @@
 using Zantora.Engine;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Replay;
 
 namespace Zantora.Desktop.Services;
 
@@ -9,6 +10,8 @@ namespace Zantora.Desktop.Services;
 /// in the game window over the current screen. The file is used off the main loop, one call after the
 /// other in the order made, so a slow disk or a second copy of the game holding the file never stalls
 /// play; callbacks come back on the main loop. A report that cannot be stored is dropped with one log line.
+/// Every game the engine records is kept in the same file as the last game's replay, and a game that set
+/// a personal best keeps its replay with that best; a score reported later links to the replay behind it.
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
@@ -31,6 +34,30 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         store = new LeaderboardStore(Path.Combine(dataFolder, FileName), engine.Log, busySeconds);
         now = () => engine.Clock.Now;
         PlayerName = string.IsNullOrWhiteSpace(playerName ?? Environment.UserName) ? "Player" : (playerName ?? Environment.UserName).Trim();
+        engine.Replay.Recorded += Keep;
+    }
+
+    /// <summary>The file's store (replays are read through it).</summary>
+    public LeaderboardStore Store => store;
+
+    // A recorded game goes to the file off the main loop: as the last game, and with its best if it set one.
+    private void Keep(ReplayRecorded recorded)
+    {
+        var r = recorded.Replay;
+        var bytes = ReplayFormat.Write(r);
+        var at = r.StartedAt;
+        Enqueue(() =>
+        {
+            try
+            {
+                store.SaveReplay(StoredReplayKind.Last, r.Variant, r.Mode, r.Score, at, bytes);
+                if (recorded.PersonalBest) store.SaveReplay(StoredReplayKind.Best, r.Variant, r.Mode, r.Score, at, bytes);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Warning($"replays: the game's replay was not kept: {e.Message}");
+            }
+        });
     }
 
     /// <summary>
@@ -85,12 +112,13 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
         var at = now();
         var player = PlayerName;
+        var board = configuration!.Leaderboards.First(b => b.Id == leaderboardId);
         Enqueue(() =>
         {
             bool stored = false;
             try
             {
-                stored = store.Report(leaderboardId, player, score, at);
+                stored = store.Report(leaderboardId, player, score, at, board.Variant, board.Mode);
                 if (DebugLog) engine.Log.Info($"leaderboards: {score} on {leaderboardId} {(stored ? "stored as a new best" : "is no new best")}");
             }
             catch (Exception e)

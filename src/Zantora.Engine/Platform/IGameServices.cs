@@ -37,5 +37,8 @@ public sealed class GameServicesConfiguration
     public List<LeaderboardInfo> Leaderboards { get; } = new();
 }
 
-/// <summary>A leaderboard: its id at the provider and the title a display gives it.</summary>
-public sealed record LeaderboardInfo(string Id, string Title);
+/// <summary>
+/// A leaderboard: its id at the provider, the title a display gives it, and which games its scores come
+/// from (character variant and mode), so a provider that keeps replays can show the one behind a score.
+/// </summary>
+public sealed record LeaderboardInfo(string Id, string Title, int? Variant = null, int? Mode = null);

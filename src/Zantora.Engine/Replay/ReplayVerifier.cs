@@ -18,6 +18,14 @@ public static class ReplayVerifier
 
     public static ReplayVerdict Verify(ReplayFile file, IReplayRules rules, Func<ReplayFile, GameEngine> open)
     {
+        // The engine made here becomes this thread's current one; the caller's is current again afterwards.
+        var previous = GameEngine.Current;
+        try { return Play(file, rules, open); }
+        finally { previous?.MakeCurrent(); }
+    }
+
+    private static ReplayVerdict Play(ReplayFile file, IReplayRules rules, Func<ReplayFile, GameEngine> open)
+    {
         GameEngine engine;
         try { engine = open(file); }
         catch (ReplayFormatException e) { return new ReplayVerdict(e.Problem, e.Message, file, null, 0, null); }

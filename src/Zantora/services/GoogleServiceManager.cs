@@ -51,8 +51,8 @@ public sealed class GoogleServiceManager : Component
             return;
         }
         var configuration = new GameServicesConfiguration();
-        configuration.Leaderboards.Add(new LeaderboardInfo(a, "GAME A"));
-        configuration.Leaderboards.Add(new LeaderboardInfo(b, "GAME B"));
+        configuration.Leaderboards.Add(new LeaderboardInfo(a, "GAME A", GameTitleManager.RankingCharNum, 0));
+        configuration.Leaderboards.Add(new LeaderboardInfo(b, "GAME B", GameTitleManager.RankingCharNum, 1));
         services.Initialize(configuration);
         services.DebugLog = true;
         services.Activate();

@@ -34,7 +34,7 @@ internal sealed class PlayKit : IDisposable
     public PlayData Pd { get; }
     public string DataFolder => game.DataFolder;
 
-    private PlayKit(int seed, float frameStep, bool draw, string? assetRoot)
+    private PlayKit(int seed, float frameStep, bool draw, string? assetRoot, Action<HeadlessHost>? beforeLoad)
     {
         game = GameHost.Start(new GameHost.Options
         {
@@ -45,6 +45,7 @@ internal sealed class PlayKit : IDisposable
             FrameStep = frameStep,
             Draw = draw,
             AssetRoot = assetRoot,
+            BeforeLoad = beforeLoad,
         });
         Gm = Host.Get<GamePlayManager>("GameManager");
         Dp = Host.Get<DisplayManager>("GameManager");
@@ -56,9 +57,10 @@ internal sealed class PlayKit : IDisposable
     }
 
     /// <summary>Opens the game scene with this character variant selected (before any game starts).</summary>
-    public static PlayKit Open(int variant = 0, int seed = 7, float frameStep = Step60, bool draw = true, string? assetRoot = null)
+    public static PlayKit Open(int variant = 0, int seed = 7, float frameStep = Step60, bool draw = true, string? assetRoot = null,
+        Action<HeadlessHost>? beforeLoad = null)
     {
-        var kit = new PlayKit(seed, frameStep, draw, assetRoot);
+        var kit = new PlayKit(seed, frameStep, draw, assetRoot, beforeLoad);
         kit.Pd.SetSelectCharacterNum(variant);
         kit.Host.Step();
         return kit;
