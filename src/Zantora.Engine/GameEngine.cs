@@ -31,6 +31,7 @@ public sealed class GameEngine : IDisposable
     private long drawnVersion = -1;
     private bool sizeKnown;
     private FocusGroup? focus;
+    private readonly bool[] claimedKeys = new bool[Enum.GetValues<Key>().Length];
 
     public GameEngine(EngineServices services)
     {
@@ -102,8 +103,34 @@ public sealed class GameEngine : IDisposable
     /// <summary>Whether the scene's own time stands still this frame: paused, or an overlay is open.</summary>
     public bool SceneTimeStopped => Paused || Overlays.AnyOpen;
 
-    /// <summary>The system back key went down this frame (Escape on the desktop).</summary>
-    public bool BackKeyDown => !Overlays.AnyOpen && Input.GetKeyDown(Key.Escape);
+    /// <summary>
+    /// The system back key went down this frame: Escape on the desktop, or a pad's B where no key of the
+    /// screen takes B for itself (the options' and the manual's Back, the character window's close).
+    /// </summary>
+    public bool BackKeyDown => !Overlays.AnyOpen && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.PadB) && !claimedKeys[(int)Key.PadB]);
+
+    /// <summary>
+    /// The pad button that opens the key help on this screen: Select, or Start where a key of the screen
+    /// takes Select (TIME on the game screen); <see cref="Key.None"/> where both are taken.
+    /// </summary>
+    public Key PadHelpKey => !claimedKeys[(int)Key.PadSelect] ? Key.PadSelect : !claimedKeys[(int)Key.PadStart] ? Key.PadStart : Key.None;
+
+    /// <summary>Whether an on-screen key of the scene (a <see cref="KeyButton"/>) took this key in this frame.</summary>
+    public bool KeyTakenByScreen(Key key) => claimedKeys[(int)key];
+
+    // The keys the scene's on-screen keys listen to, as the frame begins: the engine's own meanings of a
+    // pad button (back, key help) give way to them.
+    private void NoteClaimedKeys()
+    {
+        Array.Clear(claimedKeys);
+        var keyButtons = graph.KeyButtons;
+        for (int i = 0; i < keyButtons.Length; i++)
+        {
+            var b = keyButtons[i];
+            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            for (int k = 0; k < b.keys.Count; k++) claimedKeys[(int)b.keys[k]] = true;
+        }
+    }
 
     public void MarkVisualChange() => VisualVersion++;
 
@@ -209,6 +236,7 @@ public sealed class GameEngine : IDisposable
         LayOut();
 
         // Button events. While an overlay is open the scene sees no input, for the whole frame in which it closes too.
+        NoteClaimedKeys();
         bool overlayWasOpen = Overlays.AnyOpen;
         if (Overlays.AnyOpen)
         {
@@ -216,8 +244,8 @@ public sealed class GameEngine : IDisposable
             Overlays.HandleInput(Input, CanvasScale);
             Input.OverlayPass = false;
         }
-        // F1 or ? opens the key help of the current screen (not in the frame that closed an overlay with it).
-        if (!overlayWasOpen && !Overlays.AnyOpen && !Paused && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Slash))) OpenKeyHelp();
+        // F1, ? or the pad's help button opens the key help of the current screen (not in the frame that closed an overlay with it).
+        if (!overlayWasOpen && !Overlays.AnyOpen && !Paused && (Input.GetKeyDown(Key.F1) || Input.GetKeyDown(Key.Slash) || Input.GetKeyDown(PadHelpKey))) OpenKeyHelp();
         Input.Blocked = !sceneRuns || Overlays.AnyOpen;
         if (sceneRuns) Replay.BeginStep();
         if (!Input.Blocked)
@@ -227,7 +255,6 @@ public sealed class GameEngine : IDisposable
             var keyButtons = graph.KeyButtons;
             for (int i = 0; i < keyButtons.Length; i++) keyButtons[i].Deliver(Input);
         }
-        // F1 or ? opens the key help of the current screen.
         focus = TopFocusGroup();
         if (!Input.Blocked) focus?.Deliver(Input);
         RunPosted();
@@ -256,14 +283,31 @@ public sealed class GameEngine : IDisposable
         return draw;
     }
 
-    /// <summary>Keys that work on every screen, shown under each screen's own in the key help; hosts add theirs.</summary>
-    public List<string> CommonKeyHelp { get; } = new() { "Escape\t\tBack (asks whether to quit)", "F1 or ?\t\tThis key help" };
+    /// <summary>Keys of the host that work on every screen, shown under each screen's own and the back and help keys in the key help.</summary>
+    public List<string> CommonKeyHelp { get; } = new();
 
-    /// <summary>Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>) and the common ones.</summary>
+    /// <summary>
+    /// Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>), the back and help
+    /// keys and the host's common ones. With a pad connected, its buttons are named as printed on it.
+    /// </summary>
     public KeyHelpOverlay OpenKeyHelp()
     {
         var own = graph.FindObjectOfType<KeyHelp>();
-        var help = new KeyHelpOverlay(own?.title ?? "", (own?.lines ?? new List<string>()).Concat(CommonKeyHelp));
+        var lines = new List<string>(own?.lines ?? new List<string>())
+        {
+            "Escape\t" + (claimedKeys[(int)Key.PadB] ? "" : "B") + "\tBack (asks whether to quit)",
+            "F1 or ?\t" + (PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" }) + "\tThis key help",
+        };
+        lines.AddRange(CommonKeyHelp);
+        if (Input.PadButtons is { } family)
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var columns = lines[i].Split('\t');
+                if (columns.Length < 2) continue;
+                columns[1] = PadButtonNames.Relabel(columns[1], family);
+                lines[i] = string.Join('\t', columns);
+            }
+        var help = new KeyHelpOverlay(own?.title ?? "", lines);
         Overlays.Open(help);
         return help;
     }

@@ -35,7 +35,8 @@ public sealed class TitleScene : ISceneSource
                 "Enter / Space\tA\tPress the focused button",
                 "Enter (on PLAY)\tStart\tPlay the game",
                 "1 – 7\t\tChoose a character (1 Default … 7 Arcade)",
-                "L\t\tRankings (Arcade only)"),
+                "L\t\tRankings (Arcade only)",
+                "\tB\tClose the character window"),
             new Obj("GameTitleManager").With(new Comp<GameTitleManager>(), new Comp<RuleText>()),
             Package(),
             Ui.Label("ZorvanText", Rect.Box(660, 56, 564, 30), "", 22, Gold),
@@ -64,14 +65,14 @@ public sealed class TitleScene : ISceneSource
                 [nameof(FocusGroup.members)] = new[] { "CharButton", "RankButton", "BackButton", "ManualButton", "PlayButton" },
                 [nameof(FocusGroup.initial)] = "PlayButton",
             }),
-            // Behind the open window: a shade, and a backdrop that takes the clicks (closing the window) and the keys.
+            // Behind the open window: a shade, and a backdrop that takes the clicks and a pad's B (closing the window) and the keys.
             Ui.Picture("CharWindowShade", Rect.Stretch, color: "#1A080C88").Active(false),
             new Obj("CharWindowBlocker", Rect.Stretch).Active(false)
                 .With(new Comp<InvisibleGraphic>(), new Comp<FocusGroup>
                 {
                     [nameof(FocusGroup.members)] = Variants.Select((_, i) => "Char" + i).Append("CloseButton").ToArray(),
                     [nameof(FocusGroup.initial)] = "Char0",
-                })
+                }, Ui.Keys("PadB"))
                 .OnClick(Ui.Call<GameTitleManager>(nameof(GameTitleManager.PushCharWindowCloseButton)), target: "GameTitleManager"),
             // The window's dock ends 20 above the bottom edge, so the closed window (500 lower) is out of sight.
             new Obj("CharacterWindowDock", Rect.Stretch.Pos(0, 10).Size(0, -20)).Add(CharacterWindow()),

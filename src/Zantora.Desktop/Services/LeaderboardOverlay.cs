@@ -7,8 +7,8 @@ namespace Zantora.Desktop.Services;
 
 /// <summary>
 /// The leaderboards drawn over the current screen: the boards side by side, each with its best entries
-/// (place, name, score, date) and the newest one marked. Escape, a click outside the panel or the close
-/// control close it; nothing behind it takes input meanwhile.
+/// (place, name, score, date) and the newest one marked. Escape, a pad's B, a click outside the panel
+/// or the close control close it; nothing behind it takes input meanwhile.
 /// </summary>
 public sealed class LeaderboardOverlay : Overlay
 {
@@ -49,7 +49,7 @@ public sealed class LeaderboardOverlay : Overlay
 
     protected override void HandleInput(InputState input, float scale)
     {
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        if (input.GetActionDown(UiAction.Back)) { Close(); return; }
         foreach (var p in input.Pointers)
         {
             if (!input.WentDown(p)) continue;

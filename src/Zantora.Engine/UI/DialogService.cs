@@ -5,8 +5,9 @@ namespace Zantora.Engine.UI;
 /// <summary>
 /// A modal two-choice dialog drawn over the scene. While it is open the scene gets no pointer or key input
 /// and its time stands still.
-/// Keys: Y accepts, N declines, Escape closes (an answer of false), Tab moves the focus, Enter takes the
-/// focused button. The mouse clicks the buttons. A notice has one button, which only closes it.
+/// Keys: Y accepts, N declines, Escape or a pad's B closes (an answer of false), Tab, ← → or the D-pad move
+/// the focus, Enter, Space or A take the focused button. The mouse clicks the buttons. A notice has one
+/// button, which only closes it.
 /// </summary>
 public sealed class DialogService : Overlay
 {
@@ -45,7 +46,7 @@ public sealed class DialogService : Overlay
         overlays.Open(this);
     }
 
-    /// <summary>A message with one button; Enter, Space, Escape or a click on it closes it, then onClose runs.</summary>
+    /// <summary>A message with one button; Enter, Space, Escape, a pad's A or B or a click on it closes it, then onClose runs.</summary>
     public void ShowNotice(string text, string buttonLabel, Action? onClose = null)
     {
         Show(text, _ => onClose?.Invoke());
@@ -70,17 +71,17 @@ public sealed class DialogService : Overlay
     {
         if (notice)
         {
-            if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape)) { Answer(true); return; }
+            if (input.GetActionDown(UiAction.Press) || input.GetActionDown(UiAction.Back)) { Answer(true); return; }
             foreach (var p in input.Pointers)
                 if (input.WentDown(p) && buttons[0].Contains(p.Position.X, p.Position.Y)) { Answer(true); return; }
             return;
         }
         if (input.GetKeyDown(Key.Y)) { Answer(true); return; }
         if (input.GetKeyDown(Key.N)) { Answer(false); return; }
-        if (input.GetKeyDown(Key.Escape)) { Answer(false); return; }
-        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Right)) focus = (focus + 1) % 3;
-        if (input.GetKeyDown(Key.Left)) focus = (focus + 2) % 3;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) { Answer(focus == 0); return; }
+        if (input.GetActionDown(UiAction.Back)) { Answer(false); return; }
+        if (input.GetKeyDown(Key.Tab) || input.GetActionDown(UiAction.Right)) focus = (focus + 1) % 3;
+        if (input.GetActionDown(UiAction.Left)) focus = (focus + 2) % 3;
+        if (input.GetActionDown(UiAction.Press)) { Answer(focus == 0); return; }
         foreach (var p in input.Pointers)
         {
             if (!input.WentDown(p)) continue;

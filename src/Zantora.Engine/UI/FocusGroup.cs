@@ -5,8 +5,8 @@ using Zantora.Engine.Scenes;
 namespace Zantora.Engine.UI;
 
 /// <summary>
-/// Keyboard focus over a set of on-screen buttons. The arrow keys move the focus to the nearest member in
-/// their direction, Tab to the next in list order; Enter or Space presses the focused member: its down
+/// Keyboard and pad focus over a set of on-screen buttons. The arrow keys (a pad's D-pad or stick) move the focus to the nearest member in
+/// their direction, Tab to the next in list order; Enter, Space or a pad's A presses the focused member: its down
 /// and click events fire as the key goes down (a key acts on the press, as a key does; a pointer clicks on
 /// its release), its up events as the key comes up, and it is drawn pressed meanwhile. A pointer pressing a member moves the focus there too. The engine draws a ring
 /// round the focused member, above the scene. Of several active groups the one activated last has the
@@ -111,10 +111,10 @@ public sealed class FocusGroup : Component
             }
         if (input.GetKeyDown(Key.Tab)) Step(input.GetKey(Key.Shift) ? -1 : 1);
         else if (!arrowKeys) return;
-        else if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight)) Move(new Vector2(1, 0));
-        else if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft)) Move(new Vector2(-1, 0));
-        else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.PadDown)) Move(new Vector2(0, 1));
-        else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) Move(new Vector2(0, -1));
+        else if (input.GetActionDown(UiAction.Right)) Move(new Vector2(1, 0));
+        else if (input.GetActionDown(UiAction.Left)) Move(new Vector2(-1, 0));
+        else if (input.GetActionDown(UiAction.Down)) Move(new Vector2(0, 1));
+        else if (input.GetActionDown(UiAction.Up)) Move(new Vector2(0, -1));
     }
 
     private void FollowPointer(InputState input)

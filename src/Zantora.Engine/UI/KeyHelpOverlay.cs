@@ -4,7 +4,7 @@ namespace Zantora.Engine.UI;
 
 /// <summary>
 /// The key help over the current screen: a table of keyboard keys, gamepad buttons and what they do.
-/// F1, ?, Escape, Enter or a click close it; while it is open the screen behind stands still.
+/// F1, ?, Escape, Enter, Space, a click or a pad's A, B, Select or Start close it; while it is open the screen behind stands still.
 /// </summary>
 public sealed class KeyHelpOverlay : Overlay
 {
@@ -30,8 +30,8 @@ public sealed class KeyHelpOverlay : Overlay
 
     protected internal override void HandleInput(InputState input, float scale)
     {
-        if (input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.Slash) || input.GetKeyDown(Key.Escape)
-            || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.PadB) || input.GetKeyDown(Key.PadStart)) { Close(); return; }
+        if (input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.Slash) || input.GetActionDown(UiAction.Back) || input.GetActionDown(UiAction.Press)
+            || input.GetKeyDown(Key.PadSelect) || input.GetKeyDown(Key.PadStart)) { Close(); return; }
         foreach (var p in input.Pointers)
             if (input.WentDown(p)) { Close(); return; }
     }

@@ -7,7 +7,7 @@ namespace Zantora;
 
 /// <summary>
 /// The game's own privacy statement, in a window over the screen with one button: what the game keeps,
-/// where, and that nothing leaves the computer. Enter, Space, Escape or the button close it.
+/// where, and that nothing leaves the computer. Enter, Space, Escape, a pad's A or B or the button close it.
 /// </summary>
 public sealed class PrivacyNotice : Overlay
 {
@@ -61,8 +61,7 @@ public sealed class PrivacyNotice : Overlay
 
     protected override void HandleInput(InputState input, float scale)
     {
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadA)
-            || input.GetKeyDown(Key.PadB))
+        if (input.GetActionDown(UiAction.Press) || input.GetActionDown(UiAction.Back))
         {
             Close();
             return;

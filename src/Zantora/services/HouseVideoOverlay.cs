@@ -8,7 +8,7 @@ namespace Zantora;
 /// <summary>
 /// The house video on the screen: five seconds of the panel's own figures (a Kraken spits ink, a Warbo's
 /// shield blocks it, the supplier brings a new shield, the coin arrives with its two notes) with the
-/// game's sounds, a countdown and a close control. The close control or Escape ends it early.
+/// game's sounds, a countdown and a close control. The close control, Escape or a pad's B ends it early.
 /// </summary>
 public sealed class HouseVideoOverlay : Overlay
 {
@@ -65,7 +65,7 @@ public sealed class HouseVideoOverlay : Overlay
 
     protected override void HandleInput(InputState input, float scale)
     {
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        if (input.GetActionDown(UiAction.Back)) { Close(); return; }
         foreach (var p in input.Pointers)
             if (input.WentDown(p) && closeBox.Contains(p.Position.X, p.Position.Y)) { Close(); return; }
     }

@@ -13,7 +13,8 @@ public sealed class GamepadsTests : IDisposable
 
     private HeadlessHost Start()
     {
-        fx.Objects("S", """{ "name": "Nothing" }""");
+        // Select and Start are taken by a key of the screen, so neither opens the key help over it.
+        fx.Objects("S", """{ "name": "Keys", "components": [ { "type": "Image" }, { "type": "KeyButton", "keys": ["PadSelect", "PadStart"] } ] }""");
         var host = fx.Host(gamepads: pads).Load("S");
         host.Step();
         return host;
