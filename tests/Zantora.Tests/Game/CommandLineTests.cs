@@ -51,6 +51,20 @@ public sealed class CommandLineTests
     public void The_usage_lists_every_option() =>
         Assert.All(new[] { "--help", "--version", "--data-dir", "--scene", "--fullscreen", "--mute" }, o => Assert.Contains(o, CommandLine.Usage));
 
+    [Fact]
+    public void The_readme_lists_every_option_the_usage_prints()
+    {
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && root == null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Zantora.slnx"))) root = d.FullName;
+        Assert.True(root != null, "the tests run outside the repository");
+        var readme = File.ReadAllText(Path.Combine(root!, "README.md"));
+        var options = System.Text.RegularExpressions.Regex.Matches(CommandLine.Usage, @"^\s+(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).ToList();
+        Assert.True(options.Count >= 10, "the usage lists " + string.Join(" ", options));
+        Assert.All(options, o => Assert.Contains($"`{o}", readme));
+    }
+
     private static Func<string, string?> Env(params (string Key, string Value)[] vars) =>
         name => vars.FirstOrDefault(v => v.Key == name).Value;
 
