@@ -10,7 +10,6 @@ using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
-using Zantora.Engine.Timing;
 
 namespace Zantora.Desktop;
 
@@ -85,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         }
         Engine.MakeCurrent();
         if (padBackend != null) platform.Gamepads = pads = new Gamepads(padBackend, log);
-        Loop = new FixedStepLoop(Engine, new SystemStepClock());
+        Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
         StartupTimes.Mark("waiting for the scene");
     }
 
@@ -225,6 +224,8 @@ public sealed class DesktopHost : IDisposable
                         if (options.ExitAfterFirstFrame) return 0;
                         // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                        // The first frame took as long as it took: the steps go on from now, without a burst to catch up.
+                        Loop.Resync();
                     }
                 }
                 else if (!last) Raylib.PollInputEvents();

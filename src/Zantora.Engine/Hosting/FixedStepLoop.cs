@@ -4,8 +4,8 @@ using Zantora.Engine.UI;
 namespace Zantora.Engine.Hosting;
 
 /// <summary>
-/// The pace of a host's main loop: the engine's logic runs in fixed steps (60 a second), however often
-/// the host's loop comes round. Each pass of the loop asks how many steps are due (<see cref="BeginPass"/>),
+/// The pace of a host's main loop: the engine's logic runs in fixed steps (60 a second), one per pass of
+/// the host's loop when the loop keeps time, so every frame shown is one step on from the last. Each pass of the loop asks how many steps are due (<see cref="BeginPass"/>),
 /// runs them (<see cref="RunStep"/>) and waits for the next (<see cref="WaitForNextStep"/>). After a
 /// stall (a debugger, a machine under load) the loop does not try to catch up: the lost time is dropped
 /// and one step runs. While <see cref="Paused"/> the engine's scene stands still and steps keep running.
@@ -21,7 +21,7 @@ public sealed class FixedStepLoop
 
     private readonly GameEngine engine;
     private readonly IStepClock clock;
-    private double accumulated, last, next;
+    private double due;
     private bool started, pausedApplied;
 
     public FixedStepLoop(GameEngine engine, IStepClock clock, double step = DefaultStep)
@@ -30,8 +30,6 @@ public sealed class FixedStepLoop
         this.engine = engine;
         this.clock = clock;
         Step = step;
-        // The first pass runs a step at once: the first frame does not wait a step for nothing.
-        accumulated = step;
     }
 
     public double Step { get; }
@@ -54,23 +52,33 @@ public sealed class FixedStepLoop
     /// <summary>Runs after every step with its number (the step's logic and any drawing done).</summary>
     public event Action<long>? AfterStep;
 
-    /// <summary>Reads the clock at the start of a pass of the loop and says how many steps are due now.</summary>
+    /// <summary>
+    /// Reads the clock at the start of a pass of the loop and says how many steps are due now. Steps are
+    /// due at fixed moments, one step apart; a pass within half a step of the next moment runs that step,
+    /// so a wait that returns a little early or late still runs exactly one step per pass. A pass later
+    /// than that runs the steps missed too, unless it is later than <see cref="StallLimit"/>.
+    /// </summary>
     public int BeginPass()
     {
         double now = clock.Now;
         if (!started)
         {
             started = true;
-            last = next = now;
+            due = now; // the first pass runs a step at once: the first frame does not wait a step for nothing
         }
-        accumulated += now - last;
-        last = now;
-        if (accumulated > StallLimit) accumulated = Step; // after a stall, do not try to catch up
-        int steps = 0;
-        while (accumulated >= Step - 1e-9)
+        double late = now - due;
+        int steps;
+        if (late < -Step / 2) steps = 0;
+        else if (late > StallLimit)
         {
-            accumulated -= Step;
-            steps++;
+            // After a stall the lost time is dropped: one step, and the moments start again from now.
+            steps = 1;
+            due = now + Step;
+        }
+        else
+        {
+            steps = 1 + (int)Math.Floor(late / Step + 0.5);
+            due += steps * Step;
         }
         if (steps == 0) passesNone++;
         else if (steps == 1) passesOne++;
@@ -97,10 +105,12 @@ public sealed class FixedStepLoop
         return drew;
     }
 
-    /// <summary>Waits until the next pass is due (a late pass does not make the next one early).</summary>
-    public void WaitForNextStep()
-    {
-        next = Math.Max(next + Step, clock.Now - Step);
-        clock.WaitUntil(next);
-    }
+    /// <summary>
+    /// Starts the moments of the steps again one step from now, dropping any time owed: for a pass known
+    /// to be slow for a reason the game's time should not feel (the first frame of a start).
+    /// </summary>
+    public void Resync() => due = clock.Now + Step;
+
+    /// <summary>Waits until the next step is due (at once when it already is).</summary>
+    public void WaitForNextStep() => clock.WaitUntil(due);
 }

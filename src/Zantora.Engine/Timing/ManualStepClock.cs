@@ -8,12 +8,12 @@ public sealed class ManualStepClock : IStepClock
 {
     public double Now { get; private set; }
 
-    /// <summary>How long after the moment waited for a wait returns.</summary>
+    /// <summary>How long after the moment waited for a wait returns (less than zero: before it).</summary>
     public double Lateness { get; set; }
 
     public void WaitUntil(double seconds)
     {
-        if (seconds > Now) Now = seconds + Lateness;
+        if (seconds > Now) Now = Math.Max(Now, seconds + Lateness);
     }
 
     public void Advance(double seconds) => Now += seconds;

@@ -31,13 +31,19 @@ public sealed class FixedStepLoopTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.0)]
-    [InlineData(0.0004)] // a wait that wakes a little late, as a sleep does
-    public void Passes_on_time_run_exactly_one_step_each(double lateness)
+    [InlineData(0.0, 0.0)]
+    [InlineData(0.0004, 0.0004)] // waits that wake a little late, as sleeps do
+    [InlineData(-0.0009, 0.0009)] // up to 0.9 ms early and late in turn, as sleeps of whole milliseconds do
+    [InlineData(0.008, 0.002)] // a loaded machine: up to 8 ms late
+    public void Every_pass_that_keeps_time_runs_exactly_one_step(double evenLateness, double oddLateness)
     {
         var (loop, clock, _) = Start();
-        clock.Lateness = lateness;
-        var steps = Enumerable.Range(0, 300).Select(_ => Pass(loop, clock)).ToList();
+        var steps = new List<int>();
+        for (int i = 0; i < 300; i++)
+        {
+            clock.Lateness = i % 2 == 0 ? evenLateness : oddLateness;
+            steps.Add(Pass(loop, clock));
+        }
         Assert.All(steps, s => Assert.Equal(1, s));
         Assert.Equal((0L, 300L, 0L), loop.Passes);
     }
@@ -51,7 +57,13 @@ public sealed class FixedStepLoopTests : IDisposable
         Assert.Equal(3, Pass(loop, clock));
         Pass(loop, clock, work: 2.0); // two seconds stopped: one step, and the time is not made up
         Assert.Equal(1, Pass(loop, clock));
-        Assert.InRange(Enumerable.Range(0, 60).Sum(_ => Pass(loop, clock)), 59, 61);
+        Assert.All(Enumerable.Range(0, 60).Select(_ => Pass(loop, clock)).ToList(), s => Assert.Equal(1, s));
+        // A slow pass under the limit is caught up, unless the loop is told to start again from now (as after the first frame).
+        loop.RunStep(1280, 720, null);
+        clock.Advance(0.2);
+        loop.Resync();
+        loop.WaitForNextStep();
+        Assert.All(Enumerable.Range(0, 60).Select(_ => Pass(loop, clock)).ToList(), s => Assert.Equal(1, s));
     }
 
     [Fact]
