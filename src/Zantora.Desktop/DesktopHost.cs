@@ -248,7 +248,7 @@ public sealed class DesktopHost : IDisposable
         }
         placement.Save();
         var passes = Loop.Passes;
-        log.Info($"closing after {frames} frames, {drawn} drawn; passes of the loop: {passes.One} ran one step, {passes.None} none, {passes.More} more than one");
+        log.Info($"closing after {frames} frames, {drawn} drawn, {renderer.FramesShown} shown; passes of the loop: {passes.One} ran one step, {passes.None} none, {passes.More} more than one");
         return 0;
     }
 

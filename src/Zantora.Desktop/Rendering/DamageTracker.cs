@@ -8,6 +8,11 @@ namespace Zantora.Desktop.Rendering;
 /// the region is damaged. Damaged regions are merged into a few rectangles; when they are many or cover
 /// most of the window, the whole window is. The damage of the last few frames is kept for back buffers
 /// a few frames old.
+///
+/// The comparison is with the frame last put on the screen. A frame whose only differences from it are
+/// small steps of colour (a slow fade: "Press PLAY" blinking, a colon dimming) may be left unshown
+/// (<see cref="OnlySmallColourSteps"/>): the next frame is compared with the same shown one, so the steps
+/// add up and are drawn once they can be seen.
 /// </summary>
 internal sealed class DamageTracker
 {
@@ -15,7 +20,10 @@ internal sealed class DamageTracker
     private readonly List<Rectangle> damage = new();
     // The damage of the last frames, newest first.
     private readonly List<List<Rectangle>> history = new();
-    private bool everything = true;
+    private bool everything = true, found;
+
+    /// <summary>A colour step smaller than this (in levels of 255, any channel) need not be drawn at once.</summary>
+    public const int SmallColourStep = 16;
     private int width, height;
 
     /// <summary>This frame's drawing calls, in order.</summary>
@@ -29,11 +37,30 @@ internal sealed class DamageTracker
     /// <summary>How many earlier frames' damage is known.</summary>
     public int HistoryCount => history.Count;
 
-    /// <summary>Starts a frame's recording; the last frame's calls are kept to compare with.</summary>
+    /// <summary>Starts a frame's recording; the calls of the last frame shown are kept to compare with.</summary>
     public void BeginFrame()
     {
-        (previous, commands) = (commands, previous);
+        if (found) (previous, commands) = (commands, previous);
         commands.Clear();
+        found = false;
+    }
+
+    /// <summary>
+    /// Whether every difference of this frame from the one shown is a call the same but for a colour
+    /// step smaller than <see cref="SmallColourStep"/> (and there is at least one): a frame that need
+    /// not be shown. False when the whole window must be drawn.
+    /// </summary>
+    public bool OnlySmallColourSteps()
+    {
+        if (everything || commands.Count != previous.Count) return false;
+        bool any = false;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            if (commands[i].SameAs(previous[i])) continue;
+            if (!commands[i].SameApartFromTint(previous[i]) || DrawCommand.TintDifference(commands[i].Tint, previous[i].Tint) >= SmallColourStep) return false;
+            any = true;
+        }
+        return any;
     }
 
     /// <summary>A new window size: the whole window is damaged and the history says nothing.</summary>
@@ -50,6 +77,7 @@ internal sealed class DamageTracker
     /// <summary>The regions where this frame's calls differ from the last frame's, merged into a few rectangles.</summary>
     public void Find(bool wholeWindow = false)
     {
+        found = true;
         damage.Clear();
         var window = new Rectangle(0, 0, width, height);
         if (everything || wholeWindow)

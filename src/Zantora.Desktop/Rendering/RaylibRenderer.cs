@@ -37,6 +37,9 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     private RColor clear;
     private long frame;
     private int metricsAtBegin;
+    // Frames in a row left unshown for their small colour steps; at most this many.
+    private int unshown;
+    private const int MaxUnshown = 7;
 
     /// <summary>
     /// Set to 1 (by tests) to check every partial frame: the whole frame is drawn afresh beside the kept
@@ -75,6 +78,8 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public double LastDamageShare => damage.LastShare;
     /// <summary>Milliseconds the last frame read-back took on the main loop.</summary>
     public double LastReadMilliseconds { get; private set; }
+    /// <summary>Frames put on the screen so far (a frame drawn with only small colour steps may not be).</summary>
+    public long FramesShown { get; private set; }
 
     // ---- the frame ----
 
@@ -104,8 +109,21 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 
     public void EndFrame()
     {
-        Compose();
         if (fonts.MetricsVersion != metricsAtBegin) WantsRedraw = true;
+        // Small steps of colour (a slow fade) are not shown at every frame: they add up against the frame
+        // shown until they can be seen, and are drawn within a few frames when the fade stops (a redraw is
+        // asked for, so the frame comes although nothing changes then).
+        if (!composed && unshown < MaxUnshown && !RedrawEverything && damage.OnlySmallColourSteps())
+        {
+            unshown++;
+            WantsRedraw = true;
+            Raylib.PollInputEvents(); // as ending a drawing would
+            textures.EndFrame();
+            return;
+        }
+        unshown = 0;
+        Compose();
+        FramesShown++;
         if (copyRegions)
         {
             // No swap: the changed regions go to the window, and the back buffer keeps the whole frame.
