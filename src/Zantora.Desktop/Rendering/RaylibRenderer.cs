@@ -232,8 +232,13 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     }
 
     /// <summary>Copies a region of the kept picture to the screen (render textures are stored upside down).</summary>
-    private void Put(Rectangle r) =>
-        Raylib.DrawTexturePro(canvas.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+    private void Put(Rectangle r)
+    {
+        // A copy of the picture's pixels where the driver can blit (no texture is sampled); both count rows
+        // from the bottom. Elsewhere the picture is drawn, flipped as render textures are stored.
+        if (FramebufferBlit.Available) FramebufferBlit.Copy(canvas.Id, (int)r.X, height - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
+        else Raylib.DrawTexturePro(canvas.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
+    }
 
     private void Execute(in DrawCommand c)
     {
