@@ -60,7 +60,9 @@ public sealed class LeaderboardStore
     /// 0 is no entry: it is the stored best of a game never played, which the rank button reports too.
     /// With a variant and mode, the kept best replay of that game with this score goes with it.
     /// </summary>
-    public bool Report(string board, string player, long score, DateTime at, int? variant = null, int? mode = null) => score > 0 && Run(c =>
+    public bool Report(string board, string player, long score, DateTime at, int? variant = null, int? mode = null) => !IsName(board) || !IsName(player)
+        ? throw new ArgumentException("a board or player name with a control character in it is not stored")
+        : score > 0 && Run(c =>
     {
         using var tx = c.BeginTransaction(); // immediate: the best is read and written under one lock
         var best = Scalar(c, tx, "SELECT MAX(score) FROM best_scores WHERE board = $board AND player = $player",
@@ -130,6 +132,9 @@ public sealed class LeaderboardStore
         return list;
     });
 
+    // Names are stored as text; one with a control character in it (a NUL would cut it short) is refused.
+    private static bool IsName(string s) => s.Length > 0 && !s.Any(char.IsControl);
+
     // Runs a call on a ready database. A damaged or foreign file met on the way is set aside and the call
     // runs once more on a new one; a file held by another copy of the game ends the call.
     private T Run<T>(Func<SqliteConnection, T> call)
@@ -149,7 +154,16 @@ public sealed class LeaderboardStore
             }
             catch (Exception e) when (attempt == 0 && !ReadOnly && (e is BadStoreException || e is SqliteException { SqliteErrorCode: 11 or 26 })) // corrupt, not a database
             {
+                // The check lists every damaged page: the console gets the first finding, the log all of them.
+                if (e is BadStoreException { Details: { } details }) log.Info($"leaderboards: the check of {Path} found:\n{details}");
                 SetAside(e is BadStoreException ? e.Message : e.Message.TrimEnd('.'));
+            }
+            catch (SqliteException e) when (attempt == 0 && !ReadOnly && e.SqliteErrorCode == 1 && e.Message.Contains("no such table", StringComparison.Ordinal))
+            {
+                // The file was deleted (or replaced by an empty one) while the game ran: it is made anew,
+                // and the call runs again on it, so a report made meanwhile is kept.
+                log.Warning($"leaderboards: {Path} lost its tables while the game ran; they are made anew");
+                ready = false;
             }
         }
     }
@@ -196,8 +210,15 @@ public sealed class LeaderboardStore
             version = SchemaVersion;
         }
         if (version != SchemaVersion && !legacy) throw new BadStoreException($"its layout version is {version}, not {SchemaVersion}");
-        var check = Scalar(c, null, "PRAGMA quick_check") as string;
-        if (check != "ok") throw new BadStoreException($"it is damaged ({check})");
+        var check = Scalar(c, null, "PRAGMA quick_check") as string ?? "no answer";
+        if (check != "ok")
+        {
+            var findings = check.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => !l.StartsWith("***", StringComparison.Ordinal)).DefaultIfEmpty(check).ToArray();
+            throw new BadStoreException(findings.Length == 1 ? $"it is damaged ({findings[0]})"
+                : $"it is damaged ({findings[0]}, and {findings.Length - 1} more findings listed in the log)")
+            { Details = string.Join('\n', findings) };
+        }
         var columns = new HashSet<string>();
         using (var cmd = Command(c, null, "SELECT name FROM pragma_table_info('best_scores')"))
         using (var r = cmd.ExecuteReader())
@@ -262,7 +283,11 @@ public sealed class LeaderboardStore
         cmd.ExecuteNonQuery();
     }
 
-    private sealed class BadStoreException(string message) : Exception(message);
+    private sealed class BadStoreException(string message) : Exception(message)
+    {
+        /// <summary>Everything the check found, for the log.</summary>
+        public string? Details { get; init; }
+    }
 }
 
 /// <summary>The leaderboard file is held by another program (another copy of the game) or cannot be reached.</summary>

@@ -45,7 +45,12 @@ public sealed class PublisherConfig
             if (root.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
             if (root.TryGetProperty("leaderboards", out var boards) && boards.ValueKind == JsonValueKind.Object)
                 foreach (var b in boards.EnumerateObject())
-                    if (b.Value.ValueKind == JsonValueKind.String && b.Value.GetString() is { Length: > 0 } id) config.leaderboards[b.Name] = id;
+                {
+                    if (b.Value.ValueKind != JsonValueKind.String || b.Value.GetString() is not { Length: > 0 } id) continue;
+                    // An id is sent and stored as text: one with a NUL or another control character is refused.
+                    if (id.Any(char.IsControl)) engine.Log.Error($"configuration {ResourcePath}: the id of {b.Name} has a control character in it; refused");
+                    else config.leaderboards[b.Name] = id;
+                }
             if (root.TryGetProperty("rewardedVideo", out var video) && video.ValueKind == JsonValueKind.Object)
             {
                 config.SpotId = StringOf(video, "spotId");

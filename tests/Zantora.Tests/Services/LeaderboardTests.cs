@@ -71,6 +71,7 @@ public sealed class LeaderboardTests
     [InlineData("""{ "leaderboards": { "leaderboard_zantora__game_a": "zantora.game_a" } }""", "no id for leaderboard_zantora__game_b")]
     [InlineData("""{ "leaderboards": """, "cannot be read")]
     [InlineData(null, "Config/publisher")]
+    [InlineData("""{ "leaderboards": { "leaderboard_zantora__game_a": "zantora.game_a\u0000x", "leaderboard_zantora__game_b": "zantora.game_b" } }""", "has a control character in it; refused")]
     public void WithoutBothBoardIdsTheLeaderboardsStayOffWithOneLogLine(string? publisher, string logged)
     {
         using var assets = ServiceAssets.WithPublisher(publisher);

@@ -202,6 +202,14 @@ public sealed class LocalLeaderboardTests
         { "not a database", path => File.WriteAllText(path, "these are not the boards you are looking for\n") },
         { "cut short", path => { MakeBoards(path); var bytes = File.ReadAllBytes(path); File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]); } },
         { "of something else", path => Sql(path, "CREATE TABLE recipes (name TEXT, minutes INTEGER); INSERT INTO recipes VALUES ('tea', 4);") },
+        { "with damaged pages", path =>
+            {
+                MakeBoards(path);
+                var bytes = File.ReadAllBytes(path);
+                // Noise over the pages after the first (the header and schema stay readable).
+                new Random(7).NextBytes(bytes.AsSpan(4096 + 100, bytes.Length - 4096 - 200));
+                File.WriteAllBytes(path, bytes);
+            } },
     };
 
     private static void MakeBoards(string path)
@@ -236,8 +244,36 @@ public sealed class LocalLeaderboardTests
         var aside = Directory.GetFiles(data.Path, LocalGameServices.FileName + ".bad-*");
         Assert.True(aside.Length == 1, $"a file {what}: {aside.Length} files kept aside");
         Assert.Equal(before, File.ReadAllBytes(aside[0]));
-        Assert.Single(g.Log, l => l.Contains("kept as"));
+        // One line to read on the console, however much the check found.
+        Assert.DoesNotContain('\n', Assert.Single(g.Log, l => l.Contains("kept as")));
         Assert.DoesNotContain(g.Log, l => l.Contains("dropped"));
+    }
+
+    [Fact]
+    public void AFileDeletedWhileTheGameRunsIsMadeAnewAndTheReportMadeMeanwhileIsKept()
+    {
+        using var data = new TempDir("zantora-boards");
+        using var g = new Game(data.Path);
+        g.Gsm.SetLeaderBoardScore(42, true);
+        g.Settle();
+        File.Delete(g.Services.FilePath);
+
+        g.Gsm.SetLeaderBoardScore(50, true);
+        g.Gsm.SetLeaderBoardScore(60, false);
+        var display = g.Show();
+        Assert.Equal(new[] { ("Tester", 50L, true) }, Rows(display, 0));
+        Assert.Equal(new[] { ("Tester", 60L, true) }, Rows(display, 1));
+        Assert.DoesNotContain(g.Log, l => l.Contains("dropped") || l.Contains("cannot be read"));
+    }
+
+    [Fact]
+    public void ABoardOrPlayerNameWithAControlCharacterIsRefused()
+    {
+        using var data = new TempDir("zantora-boards");
+        var store = new LeaderboardStore(Path.Combine(data.Path, LocalGameServices.FileName), new Zantora.Engine.Platform.Log(null, toStderr: false));
+        Assert.Throws<ArgumentException>(() => store.Report("zantora.game_a\0other", "Tester", 10, DateTime.Now));
+        Assert.Throws<ArgumentException>(() => store.Report(BoardA, "Tes\0ter", 10, DateTime.Now));
+        Assert.Empty(store.Top(BoardA, 10));
     }
 
     [Fact]
