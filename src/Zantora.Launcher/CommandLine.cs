@@ -16,6 +16,10 @@ public sealed class CommandLine
     public bool RedrawAlways { get; private set; }
     public bool Verbose { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
+    /// <summary>A replay file to verify headless (no window).</summary>
+    public string? VerifyReplay { get; private set; }
+    /// <summary>Where to write the last game's replay (no window).</summary>
+    public string? ExportLastReplay { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>
@@ -35,7 +39,10 @@ public sealed class CommandLine
         "  --mute            start without sound\n" +
         "  --verbose         show every log line on the console, not only warnings and errors\n" +
         "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
-        "  --exit-after-first-frame  quit as soon as the first frame is drawn (for measuring start-up)\n";
+        "  --exit-after-first-frame  quit as soon as the first frame is drawn (for measuring start-up)\n" +
+        "  --verify-replay FILE  play a replay without a window and say whether it reproduces its score\n" +
+        "                    (exit 0 yes, 1 no or not a ranking game, 2 the file cannot be read)\n" +
+        "  --export-last-replay FILE  write the last game's replay to FILE\n";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +55,12 @@ public sealed class CommandLine
                 if (i + 1 < args.Count && !args[i + 1].StartsWith("--")) return args[++i];
                 c.Error = $"option {a} needs a value";
                 return null;
+            }
+            string? FileValue()
+            {
+                var v = Value();
+                if (v == "") c.Error = $"option {a} needs a file name, not an empty one";
+                return v;
             }
             switch (a)
             {
@@ -70,6 +83,8 @@ public sealed class CommandLine
                 case "--redraw-always": c.RedrawAlways = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--exit-after-first-frame": c.ExitAfterFirstFrame = true; break;
+                case "--verify-replay": c.VerifyReplay = FileValue(); break;
+                case "--export-last-replay": c.ExportLastReplay = FileValue(); break;
                 default: c.Error = $"unknown option: {a}"; break;
             }
             if (c.Error != null) break;

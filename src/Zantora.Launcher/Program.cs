@@ -21,6 +21,9 @@ if (cl.Version) { Console.WriteLine($"ZANTORA {version}"); return 0; }
 
 var dataDir = CommandLine.ResolveDataDir(cl.DataDir, Environment.GetEnvironmentVariable);
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+// The replay commands without a window run beside a playing copy: they only read.
+if (cl.VerifyReplay != null) return ReplayCommands.Verify(cl.VerifyReplay, assets, Console.Out, Console.Error);
+if (cl.ExportLastReplay != null) return ReplayCommands.ExportLast(dataDir, cl.ExportLastReplay, Console.Out, Console.Error);
 // One running copy owns a data folder; a second one stops before it opens a window or writes anything.
 using var folderLock = DataFolderLock.Take(dataDir);
 if (folderLock.Result == DataFolderLock.Outcome.HeldElsewhere)

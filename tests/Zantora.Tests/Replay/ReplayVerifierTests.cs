@@ -1,3 +1,4 @@
+using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
 using Zantora.Engine.Replay;
 using Zantora.Tests.Game;
@@ -115,5 +116,48 @@ public class ReplayRejectionTests
         Assert.Contains(reason, verdict.Message);
         if (edit == Edit.EditedInput) Assert.InRange(verdict.DivergedAtStep ?? -1, 200, 200 + ReplaySession.HashInterval);
         if (edit == Edit.SwappedSeed) Assert.InRange(verdict.DivergedAtStep ?? -1, 0, ReplaySession.HashInterval);
+    }
+}
+
+/// <summary>The command line's replay commands: verify a file, export the last game's.</summary>
+public class ReplayCommandTests
+{
+    [Theory]
+    [InlineData("whole", 0, "reproduces")]
+    [InlineData("cut", 2, "truncated")]
+    [InlineData("missing", 2, "no such file")]
+    [InlineData("other score", 1, "the file gives the score")]
+    public void VerifyPrintsTheVerdictAndExitsWithItsCode(string what, int exitCode, string said)
+    {
+        using var dir = new TempDir("zantora-verify");
+        var r = ReplayVerifierTests.PlayOne(5, gameA: true, seed: 31).Replay;
+        var file = Path.Combine(dir.Path, "game.zreplay");
+        var bytes = what == "other score" ? ReplayFormat.Write(r with { Score = r.Score + 2 }) : ReplayFormat.Write(r);
+        if (what != "missing") File.WriteAllBytes(file, what == "cut" ? bytes[..40] : bytes);
+        var output = new StringWriter();
+        var error = new StringWriter();
+        Assert.Equal(exitCode, ReplayCommands.Verify(file, GameHost.AssetRoot, output, error));
+        Assert.Contains(said, output.ToString() + error.ToString());
+        if (exitCode == 0)
+        {
+            Assert.Contains($"score {r.Score} (the file gives {r.Score})", output.ToString());
+            Assert.Contains($"state hashes: all of {r.Hashes.Length} matched", output.ToString());
+        }
+    }
+
+    [Fact]
+    public void ExportWritesTheLastGamesReplayOrSaysThereIsNone()
+    {
+        using var dir = new TempDir("zantora-export");
+        var file = Path.Combine(dir.Path, "last.zreplay");
+        var error = new StringWriter();
+        Assert.Equal(1, ReplayCommands.ExportLast(dir.Path, file, TextWriter.Null, error));
+        Assert.Contains("no game has been recorded", error.ToString());
+
+        var store = new LeaderboardStore(Path.Combine(dir.Path, LocalGameServices.FileName), new Zantora.Engine.Platform.Log(null, toStderr: false));
+        var bytes = ReplayFormat.Write(ReplayVerifierTests.PlayOne(0, gameA: false, seed: 32).Replay);
+        store.SaveReplay(StoredReplayKind.Last, 0, 1, 10, new DateTime(2026, 1, 1), bytes);
+        Assert.Equal(0, ReplayCommands.ExportLast(dir.Path, file, TextWriter.Null, TextWriter.Null));
+        Assert.Equal(bytes, File.ReadAllBytes(file));
     }
 }
