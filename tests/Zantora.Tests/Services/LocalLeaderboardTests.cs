@@ -139,8 +139,8 @@ public sealed class LocalLeaderboardTests
 
     [Theory]
     [InlineData("en", false, "Jan 1, 2026")]
-    [InlineData("ja", false, "2026年1月1日")]
-    [InlineData("en", true, "2026年1月1日")]  // the language chosen in the options, not the system's
+    [InlineData("ja", false, "2026/01/01")]
+    [InlineData("en", true, "2026/01/01")]  // the language chosen in the options, not the system's
     [InlineData("ja", true, "Jan 1, 2026")]
     public void DatesAreWrittenInThePlayersLanguageWithTheGregorianCalendar(string systemLanguage, bool flipLanguage, string shown)
     {
