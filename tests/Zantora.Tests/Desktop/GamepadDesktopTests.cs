@@ -44,4 +44,39 @@ public sealed class GamepadDesktopTests
         Assert.Contains("zantora: warning: gamepads off", game.Stderr);
         KeysStillReachTheWindow(game);
     }
+
+    [VirtualPadFact]
+    public void A_virtual_pad_with_rumble_is_found_and_a_key_press_on_it_uploads_and_plays_a_rumble()
+    {
+        using var pad = new VirtualPad();
+        using var data = new TempDir("zantora-pad-data");
+        File.WriteAllText(Path.Combine(data.Path, "prefs.json"), "{\"VIBRATE\": 1}");
+        using var game = DesktopRunner.Start(data.Path, "--scene", "Vesk", "--mute");
+        var window = game.WaitForWindow();
+        game.WaitForFirstFrame();
+        Assert.True(pad.HasDeviceNode(TimeSpan.FromSeconds(5)), "the kernel made the pad, but no /dev/input node appeared for it (no devtmpfs or udev here)");
+        game.WaitForOutput(VirtualPad.Name);
+        Assert.Contains($"rumble: SDL3, {VirtualPad.Name}", game.Log);
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        pad.Press(VirtualPad.BtnSelect);                    // TIME: one 33 ms tick
+        Assert.True(pad.Serve(() => pad.Played.Count > 0, TimeSpan.FromSeconds(10)), $"no effect played; uploaded: {pad.Uploaded.Count}\n{game.Describe()}");
+        var effect = pad.Uploaded[0];
+        Assert.True(effect.Strong > 0 && effect.Weak > 0, $"a rumble without both motors: {effect}");
+        Assert.Equal(effect.Id, pad.Played[0]);
+        // SDL ends the tick itself: the effect stopped, or the same effect again at no strength.
+        Assert.True(pad.Serve(() => pad.Stopped.Contains(effect.Id) || pad.Uploaded.Skip(1).Contains((effect.Id, (ushort)0, (ushort)0)), TimeSpan.FromSeconds(5)),
+            $"the rumble was not stopped\n{game.Describe()}");
+        Assert.False(game.HasExited, game.Describe());
+    }
+}
+
+/// <summary>A desktop test that also needs a virtual pad (/dev/uinput); it skips itself where there is none, in CI too.</summary>
+public sealed class VirtualPadFactAttribute : FactAttribute
+{
+    public VirtualPadFactAttribute()
+    {
+        var missing = DesktopRunner.MissingPrerequisite() ?? VirtualPad.Unavailable();
+        if (missing != null) Skip = $"needs a desktop and a virtual pad: {missing}";
+    }
 }
