@@ -101,6 +101,7 @@ public sealed class DesktopHost : IDisposable
             Log = log,
             DataFolder = options.DataFolder,
             CannotSaveBecause = options.CannotSaveBecause,
+            DataFolderNote = options.DataFolderNote,
             Platform = platform,
             Clock = SetClock.FromEnvironment(Environment.GetEnvironmentVariable, log),
             Random = new SystemRandom(),

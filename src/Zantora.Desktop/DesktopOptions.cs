@@ -8,6 +8,8 @@ public sealed class DesktopOptions
     public required string DataFolder { get; init; }
     /// <summary>Why nothing may be written to the data folder this run (its lock cannot be taken), or null.</summary>
     public string? CannotSaveBecause { get; init; }
+    /// <summary>Where the saves went when the usual place could not be used, for the player to be told once in the window; or null.</summary>
+    public string? DataFolderNote { get; init; }
     public required string FirstScene { get; init; }
     public IEnumerable<System.Reflection.Assembly> ComponentAssemblies { get; init; } = Array.Empty<System.Reflection.Assembly>();
     public int Width { get; init; } = 1280;

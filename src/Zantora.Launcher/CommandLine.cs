@@ -1,3 +1,5 @@
+using Zantora.Engine.Platform;
+
 namespace Zantora;
 
 /// <summary>The program's options, parsed from its arguments.</summary>
@@ -93,16 +95,37 @@ public sealed class CommandLine
     }
 
     /// <summary>Where saves and the log live: the option, else ZANTORA_DATA_DIR, else the platform's convention.</summary>
-    public static string ResolveDataDir(string? option, Func<string, string?> env)
+    public static string ResolveDataDir(string? option, Func<string, string?> env) => ChooseDataDir(option, env).Folder;
+
+    /// <summary>The folder saves are kept in as chosen by the platform's convention when no home can be found.</summary>
+    public const string HomelessFolderName = "zantora-data";
+
+    /// <summary>
+    /// The data folder, with a note for the player when the convention could not be followed (no usable
+    /// home: the saves go to a folder in the working folder, named in full), or an error when the folder
+    /// asked for cannot be represented (a name with bytes that are not UTF-8 arrives with them replaced,
+    /// which would be some other folder).
+    /// </summary>
+    public static (string Folder, string? Note, string? Error) ChooseDataDir(string? option, Func<string, string?> env, Func<string?>? recordedHome = null)
     {
-        if (!string.IsNullOrEmpty(option)) return Path.GetFullPath(option);
-        var fromEnv = env("ZANTORA_DATA_DIR");
-        if (!string.IsNullOrEmpty(fromEnv)) return Path.GetFullPath(fromEnv);
-        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        foreach (var (given, source) in new[] { (option, "the folder given to --data-dir"), (env("ZANTORA_DATA_DIR"), "the folder in ZANTORA_DATA_DIR") })
+        {
+            if (string.IsNullOrEmpty(given)) continue;
+            if (given.Contains('\uFFFD', StringComparison.Ordinal) || given.Contains('\0', StringComparison.Ordinal))
+                return ("", null, $"{source} has bytes that are not UTF-8 text in its name; the game cannot name that folder, so it does not start (rename the folder, or choose another)");
+            return (Path.GetFullPath(given), null, null);
+        }
         if (OperatingSystem.IsWindows())
-            return Path.Combine(env("APPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Zantora");
-        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "Zantora");
+            return (Path.Combine(env("APPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Zantora"), null, null);
+        var home = UserHome.Find(env, recordedHome);
+        if (home == null)
+        {
+            var here = Path.GetFullPath(HomelessFolderName);
+            return (here, $"no home folder is set (HOME is empty or unset); saves are kept in {here}", null);
+        }
+        if (OperatingSystem.IsMacOS()) return (Path.Combine(home, "Library", "Application Support", "Zantora"), null, null);
         var xdg = env("XDG_DATA_HOME");
-        return string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".local", "share", "zantora") : Path.Combine(xdg, "zantora");
+        return (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) || xdg.Contains('\uFFFD', StringComparison.Ordinal)
+            ? Path.Combine(home, ".local", "share", "zantora") : Path.Combine(xdg, "zantora"), null, null);
     }
 }

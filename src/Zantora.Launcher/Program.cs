@@ -19,7 +19,12 @@ if (cl.Help) { Console.Write(CommandLine.Usage); return 0; }
 var version = HostPlatform.VersionOf(typeof(PlayData).Assembly);
 if (cl.Version) { Console.WriteLine($"ZANTORA {version}"); return 0; }
 
-var dataDir = CommandLine.ResolveDataDir(cl.DataDir, Environment.GetEnvironmentVariable);
+var (dataDir, dataDirNote, dataDirError) = CommandLine.ChooseDataDir(cl.DataDir, Environment.GetEnvironmentVariable);
+if (dataDirError != null)
+{
+    Console.Error.WriteLine($"zantora: {dataDirError}");
+    return 2;
+}
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 // The replay commands without a window run beside a playing copy: they only read.
 if (cl.VerifyReplay != null) return ReplayCommands.Verify(cl.VerifyReplay, assets, Console.Out, Console.Error);
@@ -33,6 +38,7 @@ if (folderLock.Result == DataFolderLock.Outcome.HeldElsewhere)
 }
 using var log = new Log(Path.Combine(dataDir, "zantora.log")) { Verbose = cl.Verbose };
 log.Info($"ZANTORA {version} starting; data folder {dataDir}");
+if (dataDirNote != null) log.Warning(dataDirNote);
 // A folder that cannot be locked could be in use by another copy all the same: this run does not write it.
 string? cannotSave = folderLock.Result == DataFolderLock.Outcome.Unavailable
     ? $"the data folder {dataDir} cannot be locked for this copy ({folderLock.Error})" : null;
@@ -44,6 +50,9 @@ try
         AssetRoot = assets,
         DataFolder = dataDir,
         CannotSaveBecause = cannotSave,
+        DataFolderNote = dataDirNote,
+        // Without a home there is no cache folder by convention either: the figures go beside the saves.
+        CacheFolder = dataDirNote != null ? Path.Combine(dataDir, "cache", "figures") : null,
         FirstScene = cl.Scene,
         ComponentAssemblies = new[] { typeof(PlayData).Assembly },
         Fullscreen = cl.Fullscreen,

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Zantora.Desktop.Native;
+using Zantora.Engine.Platform;
 
 namespace Zantora.Desktop.Rendering;
 
@@ -44,7 +45,7 @@ internal sealed class RasterCache
     /// </summary>
     public static string DefaultFolder(Func<string, string?> env)
     {
-        var home = env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = UserHome.Find(env) ?? Path.Combine(Path.GetTempPath(), "zantora-" + Environment.UserName);
         if (OperatingSystem.IsWindows())
             return Path.Combine(env("LOCALAPPDATA") ?? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Zantora", "Cache", "figures");
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "Zantora", "figures");

@@ -23,6 +23,8 @@ public sealed class EngineBuilder
     public IPrefs? Prefs { get; init; }
     /// <summary>Why this run must not write the data folder (its lock cannot be taken), or null.</summary>
     public string? CannotSaveBecause { get; init; }
+    /// <summary>Where the saves went when the usual place could not be used (told once in the window), or null.</summary>
+    public string? DataFolderNote { get; init; }
     public required IPlatform Platform { get; init; }
     public required ILocalClock Clock { get; init; }
     public required IRandom Random { get; init; }
@@ -35,7 +37,7 @@ public sealed class EngineBuilder
         return new GameEngine(new EngineServices
         {
             Log = Log,
-            Prefs = Prefs ?? new PrefsStore(DataFolder, Log, CannotSaveBecause),
+            Prefs = Prefs ?? new PrefsStore(DataFolder, Log, CannotSaveBecause) { FolderNote = DataFolderNote },
             Platform = Platform,
             Clock = Clock,
             Random = Random,

@@ -71,7 +71,10 @@ public sealed class PrefsStore : IPrefs
     /// <summary>Why progress is not being saved this run, or null while every write has succeeded.</summary>
     public string? SaveProblem { get; private set; }
 
-    /// <summary>Set once the player has been told about <see cref="SaveProblem"/>, so it is told only once.</summary>
+    /// <summary>Where the saves went when the usual place could not be used, for the player to be told; or null.</summary>
+    public string? FolderNote { get; init; }
+
+    /// <summary>Set once the player has been told about <see cref="SaveProblem"/> (or the folder note), so it is told only once.</summary>
     public bool SaveProblemTold { get; set; }
 
     private void CannotSave(string reason)

@@ -10,11 +10,16 @@ public static class SaveProblemNotice
 
     public static string MessageFor(string file) => $"Progress cannot be saved.\nThe game could not write to\n{file}";
 
-    /// <summary>Shows the notice when the engine's store cannot save and the player has not been told yet.</summary>
+    /// <summary>The notice when the saves are kept somewhere other than the usual place.</summary>
+    public static string NoteFor(string folder) => $"No home folder is set.\nProgress is saved in\n{folder}";
+
+    /// <summary>Shows the notice when the engine's store cannot save (or saves in an unusual place) and the player has not been told yet.</summary>
     public static void ShowIfDue(GameEngine engine)
     {
-        if (engine.Prefs is not PrefsStore { SaveProblem: not null, SaveProblemTold: false } store || engine.Dialog.IsOpen) return;
+        if (engine.Prefs is not PrefsStore { SaveProblemTold: false } store || engine.Dialog.IsOpen) return;
+        if (store.SaveProblem == null && store.FolderNote == null) return;
         store.SaveProblemTold = true;
-        engine.Dialog.ShowNotice(MessageFor(store.FilePath ?? PrefsStore.FileName), ButtonLabel);
+        var file = store.FilePath ?? PrefsStore.FileName;
+        engine.Dialog.ShowNotice(store.SaveProblem != null ? MessageFor(file) : NoteFor(Path.GetDirectoryName(file) ?? file), ButtonLabel);
     }
 }

@@ -64,13 +64,13 @@ public sealed class FaultDesktopTests
         File.WriteAllText(data.File("prefs.json"), "{\"PLAYCOUNT\": 2, \"COIN\": \"three\"}");
         var env = new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = data.File("cache") };
         string[] args = { "--data-dir", data.Path, "--mute", "--exit-after-first-frame" };
-        Assert.Equal(0, DesktopRunner.RunThroughShell("2>&-", RunTimeout, env, args));
-        Assert.Equal(0, DesktopRunner.RunThroughShell(">&- 2>&-", RunTimeout, env, args));
+        Assert.Equal(0, DesktopRunner.RunThroughShell("2>&-", RunTimeout, env, args).Code);
+        Assert.Equal(0, DesktopRunner.RunThroughShell(">&- 2>&-", RunTimeout, env, args).Code);
         if (OperatingSystem.IsLinux())
         {
             File.Delete(data.File("zantora.log"));
             File.CreateSymbolicLink(data.File("zantora.log"), "/dev/full");
-            Assert.Equal(0, DesktopRunner.RunThroughShell("", RunTimeout, env, args));
+            Assert.Equal(0, DesktopRunner.RunThroughShell("", RunTimeout, env, args).Code);
         }
         Assert.Equal(5, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(data.File("prefs.json")))!["PLAYCOUNT"]!.GetValue<int>());
     }
@@ -146,5 +146,17 @@ public sealed class FaultDesktopTests
         Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
         var line = Assert.Single(game.Log.Split('\n'), l => l.Contains("Image/Title/MenuPlay", StringComparison.Ordinal));
         Assert.Contains("once its <use> references are expanded", line);
+    }
+
+    [ProgramFact]
+    public void A_data_folder_named_with_bytes_that_are_not_UTF_8_is_refused_not_replaced()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir("zantora-fault-bytes");
+        var env = new Dictionary<string, string?> { ["ZANTORA_DATA_DIR"] = null, ["XDG_CACHE_HOME"] = dir.File("cache") };
+        var (code, stderr) = DesktopRunner.RunThroughShell($"--data-dir \"$(printf '{dir.Path}/saves\\377')\"", RunTimeout, env, "--exit-after-first-frame");
+        Assert.Equal(2, code);
+        Assert.Contains("not UTF-8", stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 }

@@ -89,4 +89,36 @@ public sealed class CommandLineTests
         if (xdg != null) vars.Add(("XDG_DATA_HOME", xdg));
         Assert.Equal(expected, CommandLine.ResolveDataDir(null, Env(vars.ToArray())));
     }
+
+    [Theory]
+    [InlineData("/home/p", "/home/p/.local/share/zantora")]
+    [InlineData("", "/home/account/.local/share/zantora")]        // HOME empty: the account's home
+    [InlineData(null, "/home/account/.local/share/zantora")]
+    [InlineData("relative/home", "/home/account/.local/share/zantora")]
+    public void An_empty_or_relative_home_never_puts_the_saves_in_the_working_folder(string? home, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var vars = home == null ? Env() : Env(("HOME", home));
+        var (folder, note, error) = CommandLine.ChooseDataDir(null, vars, () => "/home/account");
+        Assert.Equal((expected, null, null), (folder, note, error));
+    }
+
+    [Fact]
+    public void Without_any_usable_home_the_saves_go_to_a_named_folder_and_the_player_is_told_where()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (folder, note, error) = CommandLine.ChooseDataDir(null, Env(("HOME", "")), () => "");
+        Assert.Null(error);
+        Assert.Equal(Path.GetFullPath(CommandLine.HomelessFolderName), folder);
+        Assert.Contains(folder, note);
+    }
+
+    [Theory]
+    [InlineData("/tmp/bad\uFFFDname", null)]   // the bytes that were not UTF-8, as they arrive
+    [InlineData(null, "/tmp/bad\uFFFDname")]
+    public void A_data_folder_name_that_cannot_be_represented_is_refused(string? option, string? fromEnv)
+    {
+        var (_, _, error) = CommandLine.ChooseDataDir(option, fromEnv == null ? Env() : Env(("ZANTORA_DATA_DIR", fromEnv)));
+        Assert.Contains("not UTF-8", error);
+    }
 }

@@ -38,4 +38,19 @@ public sealed class SaveProblemTests : IDisposable
         Assert.Single(host.Log.Lines, l => l.Contains("progress is not saved"));
         Assert.True(Directory.Exists(prefs));
     }
+
+    [Fact]
+    public void Saves_kept_away_from_a_missing_home_are_told_once_with_their_folder()
+    {
+        using var game = GameHost.Start(new GameHost.Options { DataFolder = data.Path, FolderNote = "no home folder is set" });
+        var dialog = game.Host.Engine.Dialog;
+        Assert.True(dialog.IsNotice);
+        Assert.Equal(SaveProblemNotice.NoteFor(data.Path), dialog.Message);
+        game.Host.PressKey(Key.Enter);
+        Assert.False(dialog.IsOpen);
+        game.Host.Engine.LoadScene("Vesk");
+        game.Host.Step(2);
+        Assert.False(dialog.IsOpen);
+        Assert.True(File.Exists(game.PrefsFile)); // and saved there
+    }
 }

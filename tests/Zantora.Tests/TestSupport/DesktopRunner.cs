@@ -160,14 +160,15 @@ public sealed class DesktopRunner : IDisposable
     }
 
     /// <summary>
-    /// Runs the program through the shell with a redirection of its own (e.g. "2&gt;&amp;-", which closes its
-    /// standard error) and a time limit; the exit code, or -1 when it had to be killed.
+    /// Runs the program through the shell, with shell words of its own after the arguments (a redirection
+    /// such as "2&gt;&amp;-", which closes its standard error, or an argument the shell makes, such as bytes
+    /// that are not UTF-8), and a time limit; the exit code (-1 when it had to be killed) and its stderr.
     /// </summary>
-    public static int RunThroughShell(string redirection, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static (int Code, string Stderr) RunThroughShell(string shellTail, TimeSpan timeout, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var published = Environment.GetEnvironmentVariable(PublishedProgramVariable);
         var psi = new ProcessStartInfo("/bin/sh") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-c", $"exec \"$0\" \"$@\" {redirection}" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-c", $"exec \"$0\" \"$@\" {shellTail}" }) psi.ArgumentList.Add(a);
         if (string.IsNullOrEmpty(published))
         {
             psi.ArgumentList.Add("dotnet");
@@ -181,15 +182,16 @@ public sealed class DesktopRunner : IDisposable
             else psi.Environment[name] = value;
         }
         using var p = Process.Start(psi)!;
-        _ = Task.WhenAll(p.StandardOutput.ReadToEndAsync(), p.StandardError.ReadToEndAsync()); // drained, so a full pipe never holds it up
+        _ = p.StandardOutput.ReadToEndAsync(); // drained, so a full pipe never holds it up
+        var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             p.WaitForExit();
-            return -1;
+            return (-1, stderr.Result);
         }
         p.WaitForExit();
-        return p.ExitCode;
+        return (p.ExitCode, stderr.Result);
     }
 
     /// <summary>Runs the program with exactly these arguments to its end (options that exit at once).</summary>

@@ -39,6 +39,8 @@ public sealed class GameHost : IDisposable
         public IReadOnlyDictionary<string, object>? Saved { get; init; }
         /// <summary>Records every write of the store (<see cref="GameHost.Prefs"/>).</summary>
         public bool RecordWrites { get; init; }
+        /// <summary>Where the host says the saves went when the usual place could not be used (told in the window).</summary>
+        public string? FolderNote { get; init; }
         public string SystemLanguage { get; init; } = "en";
         public DateTime LocalTime { get; init; } = new(2026, 1, 1, 9, 5, 0);
         /// <summary>Whether the local clock moves with the game's time (off: it stands at <see cref="LocalTime"/>).</summary>
@@ -72,7 +74,7 @@ public sealed class GameHost : IDisposable
             AssetRoot = o.AssetRoot ?? AssetRoot,
             ComponentAssemblies = o.TestComponents ? new[] { typeof(PlayData).Assembly, typeof(GameHost).Assembly } : new[] { typeof(PlayData).Assembly },
             DataFolder = folder,
-            Prefs = prefs,
+            Prefs = (IPrefs?)prefs ?? (o.FolderNote != null ? new PrefsStore(folder, log) { FolderNote = o.FolderNote } : null),
             SystemLanguage = o.SystemLanguage,
             LocalTime = o.LocalTime,
             Seed = o.Seed,
