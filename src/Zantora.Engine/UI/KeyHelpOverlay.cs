@@ -15,7 +15,7 @@ public sealed class KeyHelpOverlay : Overlay
     private static readonly Color ColumnHead = new(0.85f, 0.7f, 0.35f, 1);
     private static readonly Color Body = new(0.93f, 0.93f, 0.93f, 1);
     private static readonly Color Quiet = new(0.65f, 0.65f, 0.68f, 1);
-    public const string CloseHint = "F1, ? or Escape closes this help";
+    public const string CloseHint = "F1, ?, Escape or a pad's B closes this help";
 
     public KeyHelpOverlay(string title, IEnumerable<string> lines)
     {
