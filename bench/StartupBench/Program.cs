@@ -1,69 +1,89 @@
 // Start-up: process start to the first drawn frame, the game beside an empty Raylib-cs window in the
-// same run. Each program is started with --exit-after-first-frame and timed until it has exited, so
-// the whole process counts (runtime start, window, assets, first frame, closing). Both are published
-// as the release is (Release, self-contained, ReadyToRun). Needs an X display:
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/StartupBench [-- runs] [--no-publish]
-// Warm: the figure cache of an earlier run. Cold: an empty figure cache every run (the saves are kept).
-// First run: a new data folder and an empty cache, as on the first start after installing.
+// same run, at each window size asked for. Each program is started with --exit-after-first-frame and
+// timed until it has exited, so the whole process counts (runtime start, window, assets, first frame,
+// closing); its peak memory is read while it runs. Both are published as the release is (Release,
+// self-contained, ReadyToRun). Needs an X display as large as the largest size:
+//   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/StartupBench [-- runs] [--sizes 1280x720,2560x1440] [--no-publish]
+// The rows: warm (the figure cache and the graphics driver's shader cache of an earlier run); no figure
+// cache (an empty figure cache every run, the shader cache warm); first start (a new data folder, no
+// figure cache and no shader cache, as on the first start after installing). The driver's shader cache
+// is pointed at folders this program makes (a warm one, and a new one for every first start): where the
+// user's cache folder is missing the driver would otherwise silently keep none, and every start would
+// compile its shaders again.
 using System.Diagnostics;
+using System.Globalization;
 using Zantora.Bench;
 
-int runs = args.FirstOrDefault(a => int.TryParse(a, out _)) is string n ? int.Parse(n) : 9;
+string? Option(string name) { int at = Array.IndexOf(args, name); return at >= 0 && at + 1 < args.Length ? args[at + 1] : null; }
+var sizes = (Option("--sizes") ?? "1280x720").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+int runs = args.Where((a, i) => i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal)).FirstOrDefault(a => int.TryParse(a, out _)) is string n ? int.Parse(n, CultureInfo.InvariantCulture) : 9;
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) { Console.Error.WriteLine("no DISPLAY: run under xvfb-run"); return 1; }
 if (!BenchPrograms.Publish(args.Contains("--no-publish"))) return 1;
 
 var warmData = BenchPrograms.TempFolder("zantora-start-data");
-var warmCache = BenchPrograms.TempFolder("zantora-start-cache");
-var cases = new (string Name, Func<double> Run)[]
+var warmShaders = BenchPrograms.TempFolder("zantora-start-shaders");
+Console.WriteLine($"start-up, process start to exit after the first drawn frame, and peak memory, medians of {runs} runs:");
+foreach (var size in sizes)
 {
-    ("empty window", () => Time(BenchPrograms.Empty, new[] { "--exit-after-first-frame" }, null)),
-    ("title, warm", () => Game("PT_Title", warmData, warmCache)),
-    ("title, cold", () => Game("PT_Title", warmData, null)),
-    ("game screen, warm", () => Game("Vesk", warmData, warmCache)),
-    ("game screen, cold", () => Game("Vesk", warmData, null)),
-    ("first run", () => Game("Vesk", null, null)),
-};
-// One run of each first, so the warm ones have their cache and the disk cache holds every file.
-foreach (var c in cases) c.Run();
-var times = cases.ToDictionary(c => c.Name, _ => new List<double>());
-for (int r = 0; r < runs; r++)
-    foreach (var c in cases) times[c.Name].Add(c.Run());
+    var warmCache = BenchPrograms.TempFolder("zantora-start-cache");
+    var cases = new (string Name, Func<(double Ms, double PeakMb)> Run)[]
+    {
+        ("empty window", () => Time(BenchPrograms.Empty, new[] { "--size", size, "--exit-after-first-frame" }, null, warmShaders)),
+        ("title, warm", () => Game("PT_Title", size, warmData, warmCache, warmShaders)),
+        ("title, no figure cache", () => Game("PT_Title", size, warmData, null, warmShaders)),
+        ("game screen, warm", () => Game("Vesk", size, warmData, warmCache, warmShaders)),
+        ("game screen, no figure cache", () => Game("Vesk", size, warmData, null, warmShaders)),
+        ("game screen, first start", () => Game("Vesk", size, null, null, null)),
+    };
+    // One run of each first, so the warm ones have their caches and the disk cache holds every file.
+    foreach (var c in cases) c.Run();
+    var results = cases.ToDictionary(c => c.Name, _ => new List<(double Ms, double PeakMb)>());
+    for (int r = 0; r < runs; r++)
+        foreach (var c in cases) results[c.Name].Add(c.Run());
 
-double empty = BenchPrograms.Median(times["empty window"]);
-Console.WriteLine($"start-up, process start to exit after the first drawn frame, median of {runs} runs:");
-foreach (var c in cases)
-{
-    double m = BenchPrograms.Median(times[c.Name]);
-    Console.WriteLine($"  {c.Name,-20} {m,6:0} ms   {m / empty,5:0.00}× the empty window   (min {times[c.Name].Min():0}, max {times[c.Name].Max():0})");
+    double Med(string name, Func<(double Ms, double PeakMb), double> f) => BenchPrograms.Median(results[name].Select(f).ToList());
+    double emptyMs = Med("empty window", x => x.Ms), emptyMb = Med("empty window", x => x.PeakMb);
+    Console.WriteLine($"{size}:");
+    foreach (var c in cases)
+    {
+        double ms = Med(c.Name, x => x.Ms), mb = Med(c.Name, x => x.PeakMb);
+        Console.WriteLine($"  {c.Name,-30} {ms,6:0} ms = {ms / emptyMs,5:0.00}×   peak {mb,5:0} MB = {mb / emptyMb,4:0.00}×   (time min {results[c.Name].Min(x => x.Ms):0}, max {results[c.Name].Max(x => x.Ms):0})");
+    }
+    try { Directory.Delete(warmCache, true); } catch (IOException) { }
 }
-foreach (var d in new[] { warmData, warmCache }) try { Directory.Delete(d, true); } catch (IOException) { }
+foreach (var d in new[] { warmData, warmShaders }) try { Directory.Delete(d, true); } catch (IOException) { }
 return 0;
 
-static string MesaCache() => Path.Combine(Environment.GetEnvironmentVariable("HOME") ?? "/tmp", ".cache", "mesa_shader_cache");
-
-static double Game(string scene, string? data, string? cache)
+static (double Ms, double PeakMb) Game(string scene, string size, string? data, string? cache, string? shaders)
 {
     string d = data ?? BenchPrograms.TempFolder("zantora-start-data"), c = cache ?? BenchPrograms.TempFolder("zantora-start-cache");
-    try { return Time(BenchPrograms.Game, new[] { "--data-dir", d, "--scene", scene, "--exit-after-first-frame" }, c); }
+    string s = shaders ?? BenchPrograms.TempFolder("zantora-start-shaders");
+    try { return Time(BenchPrograms.Game, new[] { "--data-dir", d, "--scene", scene, "--size", size, "--exit-after-first-frame" }, c, s); }
     finally
     {
-        if (data == null) try { Directory.Delete(d, true); } catch (IOException) { }
-        if (cache == null) try { Directory.Delete(c, true); } catch (IOException) { }
+        foreach (var (given, folder) in new[] { (data, d), (cache, c), (shaders, s) })
+            if (given == null) try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }
 
-static double Time(string program, string[] args, string? cache)
+static (double Ms, double PeakMb) Time(string program, string[] args, string? cache, string shaders)
 {
     var sw = Stopwatch.StartNew();
     using var p = BenchPrograms.Start(program, args, env =>
     {
         if (cache != null) env["XDG_CACHE_HOME"] = cache;
-        // The graphics driver's own shader cache sits in the cache folder too; it stays warm for every run.
-        env["MESA_SHADER_CACHE_DIR"] = MesaCache();
+        // The graphics driver's shader cache (Mesa's), in a folder of this run's own.
+        env["MESA_SHADER_CACHE_DIR"] = shaders;
+        env["MESA_GLSL_CACHE_DIR"] = shaders;
     });
-    if (!p.WaitForExit(60000)) { p.Kill(); throw new TimeoutException($"{program} did not exit"); }
+    double peak = 0;
+    while (!p.WaitForExit(5))
+    {
+        peak = Math.Max(peak, BenchPrograms.PeakMegabytes(p));
+        if (sw.Elapsed > TimeSpan.FromSeconds(60)) { p.Kill(); throw new TimeoutException($"{program} did not exit"); }
+    }
     p.WaitForExit();
     double ms = sw.Elapsed.TotalMilliseconds;
     if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}");
-    return ms;
+    return (ms, peak);
 }

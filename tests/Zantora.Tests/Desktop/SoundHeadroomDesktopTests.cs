@@ -5,15 +5,20 @@ namespace Zantora.Tests.Desktop;
 
 /// <summary>
 /// The loudest the game gets stays under full scale: the real program's sound, as its device receives
-/// it, through a minute of title music and then a GAME B game with the music on, has no clipped sample.
+/// it, through some seconds of title music and then a GAME B game with the music on, has no clipped
+/// sample. The parts that need no device are tests of their own: every sound file's peak and loudness
+/// (SoundFileTests) and the limiter on the final mix (MixLimiterTests); this one shows they meet on the
+/// real device path.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class SoundHeadroomDesktopTests
 {
     private const int Rate = 44100, Channels = 2, BytesPerSecond = Rate * Channels * 2;
+    // Long enough for the title music's loudest bars and for a game's hits and misses over the music.
+    private const int TitleSeconds = 8, GameSeconds = 15;
 
     [DesktopFact]
-    public void A_minute_of_title_music_then_a_GAME_B_game_never_reach_full_scale()
+    public void Title_music_then_a_GAME_B_game_never_reach_full_scale_on_the_device()
     {
         using var home = new TempDir("zantora-headroom-home");
         using var data = new TempDir("zantora-headroom-data");
@@ -45,16 +50,16 @@ public sealed class SoundHeadroomDesktopTests
         long gameFrom;
         using (var game = DesktopRunner.Start(data.Path, environment))
         {
-            game.WaitForWindow();
-            Thread.Sleep(TimeSpan.FromSeconds(60));
+            game.WaitForFirstFrame();
+            WaitForCapture(capture, TitleSeconds * BytesPerSecond, game);
             gameFrom = Length(capture);
             game.Key("Return");                         // PLAY: to the game screen
-            Thread.Sleep(TimeSpan.FromSeconds(3));
+            game.WaitForOutput("scene \"Vesk\" loaded");
             game.Key("b");                              // GAME B starts when the key is let go
             // A restless player: both players up and down, so ink is blocked (hits) and gets through (misses).
             var keys = new[] { "w", "Up", "s", "Down" };
             var played = Stopwatch.StartNew();
-            for (int i = 0; played.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited; i++)
+            for (int i = 0; played.Elapsed < TimeSpan.FromSeconds(GameSeconds) && !game.HasExited; i++)
             {
                 game.Key(keys[i % keys.Length]);
                 Thread.Sleep(350);
@@ -67,7 +72,7 @@ public sealed class SoundHeadroomDesktopTests
 
         var samples = ReadSamples(capture);
         int gameStart = (int)Math.Min(samples.Length, gameFrom / 2);
-        Assert.True(gameStart >= Rate * Channels * 45, $"only {gameStart / (double)(Rate * Channels):0.0} s of title sound were captured");
+        Assert.True(gameStart >= Rate * Channels * (TitleSeconds - 1), $"only {gameStart / (double)(Rate * Channels):0.0} s of title sound were captured");
         Assert.True(Rms(samples.AsSpan(0, gameStart)) > 0.02, "the title music did not reach the device");
         Assert.True(Rms(samples.AsSpan(gameStart)) > 0.02, "the game's sound did not reach the device");
         int clipped = samples.Count(s => s >= 32767 || s <= -32767);
@@ -76,6 +81,17 @@ public sealed class SoundHeadroomDesktopTests
     }
 
     private static long Length(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
+
+    /// <summary>Waits until the device has taken this much sound (it takes it at the pace of real time).</summary>
+    private static void WaitForCapture(string file, long bytes, DesktopRunner game)
+    {
+        var deadline = DateTime.UtcNow + DesktopRunner.WindowTimeout;
+        while (Length(file) < bytes)
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"the device took {Length(file)} bytes, not {bytes}\n{game.Describe()}");
+            Thread.Sleep(100);
+        }
+    }
 
     private static short[] ReadSamples(string file)
     {
