@@ -28,7 +28,7 @@ var readBacks = new List<double>();
 var after = new List<double>();
 int frame = 0, taken = 0, sinceCapture = int.MaxValue;
 long started = 0;
-Zantora.Engine.GameEngine? engine = null;
+Zantora.Engine.Scenes.GameEngine? engine = null;
 
 using (var host = new DesktopHost(new DesktopOptions
 {

@@ -5,11 +5,13 @@ using Zantora.Desktop.Input;
 using Zantora.Desktop.Native;
 using Zantora.Desktop.Rendering;
 using Zantora.Desktop.Services;
-using Zantora.Engine;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora.Desktop;
 
@@ -122,9 +124,9 @@ public sealed class DesktopHost : IDisposable
         if (!options.Fullscreen)
         {
             // The engine lays out on this thread; the glyphs and the figures are then made side by side.
-            var (pictures, runs) = engine.ToDraw(placement.Width, placement.Height, renderer);
-            var texts = Task.Run(() => renderer.PrepareText(runs));
-            renderer.Prepare(pictures);
+            var ahead = FramePreview.Of(engine, placement.Width, placement.Height, renderer);
+            var texts = Task.Run(() => renderer.PrepareText(ahead.Texts));
+            renderer.Prepare(ahead.Pictures);
             texts.GetAwaiter().GetResult();
         }
         StartupTimes.Mark("engine, sound, scene, font and figures (beside the window)");

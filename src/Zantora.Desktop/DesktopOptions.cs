@@ -1,3 +1,4 @@
+using Zantora.Engine.Scenes;
 namespace Zantora.Desktop;
 
 /// <summary>How the desktop window starts.</summary>
@@ -37,7 +38,7 @@ public sealed class DesktopOptions
     /// <summary>Called once per frame after the engine ran (and maybe drew) it, for measuring.</summary>
     public Action<DesktopHost>? AfterFrame { get; init; }
     /// <summary>Makes the game-services provider once the engine exists; none means the local leaderboards in the data folder.</summary>
-    public Func<Zantora.Engine.GameEngine, Zantora.Engine.Platform.IGameServices>? GameServices { get; init; }
+    public Func<GameEngine, Zantora.Engine.Platform.IGameServices>? GameServices { get; init; }
     /// <summary>Makes the rewarded-video network once the engine exists; none leaves the videos off.</summary>
-    public Func<Zantora.Engine.GameEngine, Zantora.Engine.Platform.IRewardedVideoNetwork>? RewardedVideo { get; init; }
+    public Func<GameEngine, Zantora.Engine.Platform.IRewardedVideoNetwork>? RewardedVideo { get; init; }
 }

@@ -4,6 +4,7 @@ using Zantora.Desktop.Native;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
+using Zantora.Engine.UI.Overlays;
 
 StartupTimes.Begin();
 GuardedConsole.Install();

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Zantora.Engine.UI;
+using Zantora.Engine.Drawing;
 
 namespace Zantora.Desktop.Native;
 

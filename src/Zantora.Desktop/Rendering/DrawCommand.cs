@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Zantora.Engine.UI;
+using Zantora.Engine.Drawing;
 using RColor = Raylib_cs.Color;
 
 namespace Zantora.Desktop.Rendering;

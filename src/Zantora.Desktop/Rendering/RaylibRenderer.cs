@@ -3,8 +3,8 @@ using System.Numerics;
 using Raylib_cs;
 using Zantora.Desktop.Native;
 using Zantora.Engine;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Platform;
-using Zantora.Engine.UI;
 using EColor = Zantora.Engine.Color;
 using RColor = Raylib_cs.Color;
 

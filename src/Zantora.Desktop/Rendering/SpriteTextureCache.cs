@@ -3,8 +3,8 @@ using System.Diagnostics;
 using Raylib_cs;
 using Zantora.Desktop.Native;
 using Zantora.Engine;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Platform;
-using Zantora.Engine.UI;
 
 namespace Zantora.Desktop.Rendering;
 

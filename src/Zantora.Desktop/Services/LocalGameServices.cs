@@ -1,6 +1,7 @@
-using Zantora.Engine;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Replay;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora.Desktop.Services;
 

@@ -1,6 +1,6 @@
 using SkiaSharp;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Platform;
-using Zantora.Engine.UI;
 
 namespace Zantora.Desktop.Services;
 

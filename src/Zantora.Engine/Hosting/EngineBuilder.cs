@@ -1,17 +1,22 @@
 using System.Reflection;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Replay;
 using Zantora.Engine.Resources;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 using Zantora.Engine.Timing;
+using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora.Engine.Hosting;
 
 /// <summary>
 /// Builds an engine from what a host knows: the assets, the game's component assemblies, the data folder
 /// and the host's own platform, clock, random source and audio. The headless and the desktop host both
-/// build theirs here, so they differ only in what they pass.
+/// build theirs here, so they differ only in what they pass. The rooms above the scenes join the engine
+/// here: the screen (the scene's canvas and the windows over it), the overlays, the frame read-back, then the
+/// replay layer that records the games played (or plays one back).
 /// </summary>
 public sealed class EngineBuilder
 {
@@ -34,7 +39,7 @@ public sealed class EngineBuilder
     {
         var registry = new ComponentRegistry();
         foreach (var a in ComponentAssemblies) registry.RegisterAssembly(a);
-        return new GameEngine(new EngineServices
+        var engine = new GameEngine(new EngineServices
         {
             Log = Log,
             Prefs = Prefs ?? new PrefsStore(DataFolder, Log, CannotSaveBecause) { FolderNote = DataFolderNote },
@@ -45,5 +50,10 @@ public sealed class EngineBuilder
             Components = registry,
             Audio = Audio,
         });
+        Screen.Install(engine);
+        OverlayStack.Install(engine);
+        FrameReadBack.Install(engine);
+        ReplaySession.Install(engine);
+        return engine;
     }
 }

@@ -1,5 +1,6 @@
+using Zantora.Engine.Drawing;
+using Zantora.Engine.Scenes;
 using Zantora.Engine.Timing;
-using Zantora.Engine.UI;
 
 namespace Zantora.Engine.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Zantora.Engine.Audio;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
@@ -41,7 +42,7 @@ public sealed class HeadlessHost : IDisposable
 
     private readonly Options options;
     private int nextPointer = 100;
-    private readonly Dictionary<string, int> heldPointers = new();
+    private readonly Dictionary<string, (int Id, Vector2 At)> heldPointers = new();
 
     public HeadlessHost(Options options)
     {
@@ -119,16 +120,18 @@ public sealed class HeadlessHost : IDisposable
         Step(Math.Max(frames, 0));
     }
 
-    public GameObject Find(string name) => Engine.FindObject(name) ?? throw new InvalidOperationException($"no object named '{name}'");
+    /// <summary>An object by name: in the open windows over the scene first (topmost first), then in the scene.</summary>
+    public GameObject Find(string name) => Engine.Screen.Find(Engine, name) ?? throw new InvalidOperationException($"no object named '{name}'");
 
     public T Get<T>(string objectName) where T : class =>
         Find(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"'{objectName}' has no {typeof(T).Name}");
 
-    private Vector2 CentreOf(string name)
+    private Vector2 CentreOf(string name, bool mayBeCovered = false)
     {
         var o = Find(name);
         var r = Engine.ScreenRectOf(o) ?? throw new InvalidOperationException($"'{name}' is not drawn, so it cannot be pressed");
         var centre = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+        if (mayBeCovered) return centre;
         var hit = Engine.HitTest(centre.X, centre.Y);
         if (hit == null || (hit != o && !IsAncestor(hit, o)))
             throw new InvalidOperationException($"'{name}' is covered by '{hit?.Path ?? "nothing"}' at its centre");
@@ -141,29 +144,38 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
-    /// <summary>Puts a pointer down on the object's centre and runs one frame.</summary>
-    public void PointerDown(string name)
+    /// <summary>
+    /// Puts a pointer down on the object's centre and runs one frame. The object must be what a pointer there
+    /// presses, unless asked to press where it is whatever covers it (a window over the screen).
+    /// </summary>
+    public void PointerDown(string name, bool mayBeCovered = false)
     {
         var id = nextPointer++;
-        heldPointers[name] = id;
-        Engine.Input.SetPointer(id, CentreOf(name), true);
+        var at = CentreOf(name, mayBeCovered);
+        heldPointers[name] = (id, at);
+        Engine.Input.SetPointer(id, at, true);
         Step();
     }
 
-    /// <summary>Lifts the pointer that is down on the object and runs one frame.</summary>
-    public void PointerUp(string name)
+    /// <summary>Lifts the pointer that is down on the object, where it went down, and runs one frame.</summary>
+    public void PointerUp(string name, bool mayBeCovered = false)
     {
-        if (!heldPointers.Remove(name, out var id)) { id = nextPointer++; Engine.Input.SetPointer(id, CentreOf(name), true); Step(); }
-        Engine.Input.SetPointer(id, CentreOf(name), false);
+        if (!heldPointers.Remove(name, out var held))
+        {
+            held = (nextPointer++, CentreOf(name, mayBeCovered));
+            Engine.Input.SetPointer(held.Id, held.At, true);
+            Step();
+        }
+        Engine.Input.SetPointer(held.Id, held.At, false);
         Step();
-        Engine.Input.RemovePointer(id);
+        Engine.Input.RemovePointer(held.Id);
     }
 
-    /// <summary>Down, one frame, up: a tap.</summary>
-    public void Tap(string name)
+    /// <summary>Down, one frame, up: a tap (where the object is, whatever covers it, when asked).</summary>
+    public void Tap(string name, bool mayBeCovered = false)
     {
-        PointerDown(name);
-        PointerUp(name);
+        PointerDown(name, mayBeCovered);
+        PointerUp(name, mayBeCovered);
     }
 
     public void KeyDown(Key key) { Engine.Input.SetKey(key, true); Step(); }

@@ -1,4 +1,4 @@
-using Zantora.Engine.UI;
+using Zantora.Engine.Drawing;
 
 namespace Zantora.Engine.Platform;
 

@@ -1,4 +1,5 @@
 using Zantora.Engine.Input;
+using Zantora.Engine.Scenes;
 
 namespace Zantora.Engine.Replay;
 

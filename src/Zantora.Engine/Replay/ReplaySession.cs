@@ -1,6 +1,7 @@
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
+using Zantora.Engine.UI;
 
 namespace Zantora.Engine.Replay;
 
@@ -14,7 +15,7 @@ namespace Zantora.Engine.Replay;
 /// stands still (an overlay open, a minimised window) are neither recorded nor played. Recording a step
 /// that repeats the last one allocates nothing.
 /// </summary>
-public sealed class ReplaySession
+public sealed class ReplaySession : IScenePointerFeed, ISceneLoadPhase, IFrameEndPhase
 {
     public const int HashInterval = 60;
 
@@ -55,7 +56,15 @@ public sealed class ReplaySession
     private int pendingEvents;
     private bool gameStarted, gameEnded, endedThisStep;
 
-    internal ReplaySession(GameEngine engine, IRandom hostRandom)
+    /// <summary>Makes the replay layer a part of the engine; it watches (or feeds) the scene's pointers on its screen.</summary>
+    public static void Install(GameEngine engine)
+    {
+        var session = new ReplaySession(engine, engine.Random);
+        engine.AddPart(session);
+        engine.Part<Screen>().ScenePointerFeed = session;
+    }
+
+    private ReplaySession(GameEngine engine, IRandom hostRandom)
     {
         this.engine = engine;
         this.hostRandom = hostRandom;
@@ -159,26 +168,33 @@ public sealed class ReplaySession
 
     // ---- the engine's side ----
 
+    bool IScenePointerFeed.FeedsPointers => IsPlaying;
+
     /// <summary>Step start, once the scene's view of the input is fixed (only in steps of the scene's time).</summary>
-    internal void BeginStep()
+    void IScenePointerFeed.BeginStep(IEnumerable<GameObject> pressedNow)
     {
         stepEvents.Clear();
         endedThisStep = false;
         if (state == State.Playing) { FeedStep(); return; }
         heldAtStepStart.Clear();
-        foreach (var o in engine.PressedObjects) heldAtStepStart.Add(o);
+        foreach (var o in pressedNow) heldAtStepStart.Add(o);
         if (state == State.Recording) (held, down, up) = View();
     }
 
     /// <summary>A pointer pressed or let go an object in this step (pointer events only, not keys).</summary>
-    internal void OnPointer(GameObject target, bool press, bool click)
+    void IScenePointerFeed.OnPointer(GameObject target, bool press, bool click)
     {
         if (state != State.Playing)
             stepEvents.Add((target, press ? ReplayPointerKind.Press : click ? ReplayPointerKind.ReleaseClick : ReplayPointerKind.Release));
     }
 
     /// <summary>Step end (only in steps of the scene's time).</summary>
-    internal void EndStep()
+    void IFrameEndPhase.FrameEnded(bool sceneRan)
+    {
+        if (sceneRan) EndStep();
+    }
+
+    private void EndStep()
     {
         if (state == State.Playing) { CheckStep(); return; }
         if (state != State.Recording) return;
@@ -191,13 +207,15 @@ public sealed class ReplaySession
     }
 
     /// <summary>A new scene replaces the one a game was recorded in: a game cut off so is not kept.</summary>
-    internal void SceneChanged()
+    void ISceneLoadPhase.SceneLoaded(SceneDefinition scene) { }
+
+    void ISceneLoadPhase.SceneLoading()
     {
         if (state == State.Recording) state = State.Idle;
     }
 
     /// <summary>Plays pointer events of the replayed step (the engine calls this instead of reading pointers).</summary>
-    internal void FirePointerEvents()
+    void IScenePointerFeed.FirePointerEvents()
     {
         for (int i = 0; i < pendingEvents; i++)
         {

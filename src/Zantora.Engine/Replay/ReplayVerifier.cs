@@ -1,3 +1,4 @@
+using Zantora.Engine.Scenes;
 namespace Zantora.Engine.Replay;
 
 /// <summary>

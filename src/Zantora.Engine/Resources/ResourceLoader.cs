@@ -1,7 +1,7 @@
 using System.Xml;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Storage;
-using Zantora.Engine.UI;
 
 namespace Zantora.Engine.Resources;
 

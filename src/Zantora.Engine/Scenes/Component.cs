@@ -8,7 +8,7 @@ namespace Zantora.Engine.Scenes;
 /// <see cref="Start"/> before the first frame and <see cref="Update"/> once per frame while the object is
 /// active and the component enabled.
 /// </summary>
-public abstract class Component
+public abstract class Component : ITimedOwner
 {
     private bool enabled = true;
 
@@ -24,6 +24,10 @@ public abstract class Component
     }
 
     public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    bool ITimedOwner.IsGone => IsDestroyed || GameObject.IsDestroyed;
+
+    string ITimedOwner.Describe() => $"{GetType().Name} on \"{GameObject.Path}\"";
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }

@@ -57,6 +57,30 @@ public sealed class GameObject
         child.Parent = null;
     }
 
+    /// <summary>The top of this object's tree.</summary>
+    public GameObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.Parent != null) o = o.Parent;
+            return o;
+        }
+    }
+
+    /// <summary>This object or its first live descendant of this name, depth first.</summary>
+    public GameObject? FindInTree(string name)
+    {
+        if (IsDestroyed) return null;
+        if (Name == name) return this;
+        foreach (var c in children)
+        {
+            var hit = c.FindInTree(name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
     /// <summary>Finds a descendant by a slash path relative to this object ("Popup/BarTitle").</summary>
     public GameObject? Find(string path)
     {

@@ -23,6 +23,13 @@ public sealed class RectTransform
     /// <summary>Scale about the pivot; the drawn rectangle and the hit area follow it.</summary>
     public Vector2 Scale { get => scale; set { if (scale != value) { scale = value; Changed(); } } }
 
+    /// <summary>
+    /// Placed against the whole window instead of the canvas: a shade that dims, and catches the pointer,
+    /// also in the bands beside or above a canvas of another shape. Its children are placed inside it.
+    /// </summary>
+    public bool FillsWindow { get => fillsWindow; set { if (fillsWindow != value) { fillsWindow = value; Changed(); } } }
+    private bool fillsWindow;
+
     private void Changed() => owner.Engine?.MarkVisualChange();
 
     /// <summary>The rectangle in y-up canvas space given the parent's rectangle in the same space.</summary>

@@ -1,5 +1,3 @@
-using Zantora.Engine.UI;
-
 namespace Zantora.Engine.Scenes;
 
 /// <summary>
@@ -16,9 +14,8 @@ internal sealed class SceneGraph
     private readonly List<GameObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
     private Component[] updateOrder = Array.Empty<Component>();
-    private KeyButton[] keyButtons = Array.Empty<KeyButton>();
-    private FocusGroup[] focusGroups = Array.Empty<FocusGroup>();
-    private Component[] alwaysUpdated = Array.Empty<Component>();
+    // The components of each asked-for type (a phase's participants), filtered from the update order.
+    private readonly Dictionary<Type, Array> byType = new();
     private bool orderDirty = true;
 
     public SceneGraph(GameEngine engine, SceneLoader loader)
@@ -33,13 +30,17 @@ internal sealed class SceneGraph
     /// <summary>Every component in tree order (survivors first), rebuilt only after the tree changed.</summary>
     public Component[] UpdateOrder { get { EnsureOrder(); return updateOrder; } }
 
-    /// <summary>The keyboard-pressable objects, in tree order.</summary>
-    public KeyButton[] KeyButtons { get { EnsureOrder(); return keyButtons; } }
-
-    /// <summary>The keyboard focus groups, in tree order.</summary>
-    public FocusGroup[] FocusGroups { get { EnsureOrder(); return focusGroups; } }
-    /// <summary>The components that act in every frame (<see cref="IAlwaysUpdated"/>), in tree order.</summary>
-    public Component[] AlwaysUpdated { get { EnsureOrder(); return alwaysUpdated; } }
+    /// <summary>The components that are a T (a class or an interface), in tree order; kept until the tree changes.</summary>
+    public T[] ComponentsOf<T>() where T : class
+    {
+        EnsureOrder();
+        if (byType.TryGetValue(typeof(T), out var kept)) return (T[])kept;
+        var list = new List<T>();
+        foreach (var c in updateOrder) if (c is T t) list.Add(t);
+        var made = list.ToArray();
+        byType[typeof(T)] = made;
+        return made;
+    }
 
     /// <summary>Every loaded root: those that survive scene changes first, then the scene's.</summary>
     public IEnumerable<GameObject> Roots => survivors.Concat(Scene?.Roots ?? (IEnumerable<GameObject>)Array.Empty<GameObject>());
@@ -106,10 +107,43 @@ internal sealed class SceneGraph
 
     public void ComponentAdded(Component c)
     {
+        if (adopting != null) return; // an adopted tree wakes and starts its components itself
         orderDirty = true;
         if (Scene == null) return; // a scene being built wakes its components itself
         if (!c.Awoken) { c.Awoken = true; c.Awake(); }
         pendingStart.Add(c);
+    }
+
+    private GameObject? adopting;
+
+    /// <summary>A tree outside the scene joins the engine: its components wake, then start, at once.</summary>
+    public void Adopt(GameObject root)
+    {
+        adopting = root;
+        try { SetEngine(root); }
+        finally { adopting = null; }
+        var fresh = new List<Component>();
+        Collect(root, fresh);
+        foreach (var c in fresh)
+        {
+            if (c.IsDestroyed || c.Awoken) continue;
+            c.Awoken = true;
+            c.Awake();
+        }
+        foreach (var c in fresh) StartComponent(c);
+    }
+
+    private void SetEngine(GameObject o)
+    {
+        o.Engine = engine;
+        foreach (var c in o.Children) SetEngine(c);
+    }
+
+    /// <summary>An adopted tree leaves: OnDestroy once for every component; its routines and tweens end.</summary>
+    public void Release(GameObject root)
+    {
+        if (root.IsDestroyed) return;
+        DestroyTree(root);
     }
 
     public void MarkSurvivor(GameObject o)
@@ -220,9 +254,7 @@ internal sealed class SceneGraph
         var list = new List<Component>();
         foreach (var root in Roots) Collect(root, list);
         updateOrder = list.ToArray();
-        keyButtons = list.OfType<KeyButton>().ToArray();
-        focusGroups = list.OfType<FocusGroup>().ToArray();
-        alwaysUpdated = list.Where(c => c is IAlwaysUpdated).ToArray();
+        byType.Clear();
         orderDirty = false;
     }
 }

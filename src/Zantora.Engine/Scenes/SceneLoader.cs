@@ -148,6 +148,10 @@ public sealed class SceneLoader
                 case "stretch":
                     if (p.Value.ValueKind == JsonValueKind.True) { rt.AnchorMin = Vector2.Zero; rt.AnchorMax = Vector2.One; rt.SizeDelta = Vector2.Zero; }
                     break;
+                case "window":
+                    if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new SceneLoadException(ctx.File, path, "'rect.window' must be true or false");
+                    rt.FillsWindow = p.Value.GetBoolean();
+                    break;
                 default: throw new SceneLoadException(ctx.File, path, $"unknown rect entry '{p.Name}'");
             }
         }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Zantora.Engine.Scenes;
 
 namespace Zantora.Engine.Timing;
 
@@ -11,13 +10,13 @@ public sealed class Routine
     internal long ResumeFrame;
     internal bool AtEndOfFrame;
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(ITimedOwner owner, IEnumerator body)
     {
         Owner = owner;
         Frames.Push(body);
     }
 
-    public Component Owner { get; }
+    public ITimedOwner Owner { get; }
     public bool IsRunning { get; internal set; } = true;
 
     /// <summary>The remaining steps never run.</summary>

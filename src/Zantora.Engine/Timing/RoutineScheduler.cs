@@ -1,5 +1,5 @@
 using System.Collections;
-using Zantora.Engine.Scenes;
+using Zantora.Engine.Platform;
 
 namespace Zantora.Engine.Timing;
 
@@ -12,14 +12,19 @@ public sealed class RoutineScheduler
     // Seconds waits end once game time reaches them; the tolerance absorbs the rounding of summed frame steps.
     private const double Epsilon = 1e-6;
     private readonly FrameTime time;
+    private readonly Log log;
     private readonly List<Routine> running = new();
     private readonly List<Routine> added = new();
 
-    public RoutineScheduler(FrameTime time) => this.time = time;
+    public RoutineScheduler(FrameTime time, Log log)
+    {
+        this.time = time;
+        this.log = log;
+    }
 
     public int Count => running.Count + added.Count;
 
-    public Routine Start(Component owner, IEnumerator body)
+    public Routine Start(ITimedOwner owner, IEnumerator body)
     {
         var r = new Routine(owner, body);
         Step(r);
@@ -53,14 +58,14 @@ public sealed class RoutineScheduler
         while (true)
         {
             if (!r.IsRunning) return;
-            if (r.Owner.IsDestroyed || r.Owner.GameObject.IsDestroyed) { r.IsRunning = false; return; }
+            if (r.Owner.IsGone) { r.IsRunning = false; return; }
             var top = r.Frames.Peek();
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
                 r.IsRunning = false;
-                r.Owner.Engine.Log.Error($"routine of {r.Owner.GetType().Name} failed: {e.GetType().Name}: {e.Message}");
+                log.Error($"routine of {r.Owner.Describe()} failed: {e.GetType().Name}: {e.Message}");
                 return;
             }
             if (!r.IsRunning) return;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zantora.Engine.Scenes;
 
 namespace Zantora.Engine.Timing;
 
@@ -13,7 +12,7 @@ public sealed class Tween
     internal Action<float>? OnFloat;
     internal Action<Vector2>? OnVector;
     internal Action? OnComplete;
-    internal Component? Owner;
+    internal ITimedOwner? Owner;
     internal string? Key;
 
     /// <summary>Unique for every started tween, also when the object is reused.</summary>

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zantora.Engine.Scenes;
+using Zantora.Engine.Platform;
 
 namespace Zantora.Engine.Timing;
 
@@ -14,12 +14,15 @@ public sealed class TweenManager
     private readonly List<Tween> active = new();
     private readonly List<Tween> pending = new();
     private readonly Stack<Tween> pool = new();
-    private readonly Dictionary<(Component, string), Tween> keyed = new();
+    private readonly Dictionary<(ITimedOwner, string), Tween> keyed = new();
+    private readonly Log log;
     private long nextId = 1;
+
+    public TweenManager(Log log) => this.log = log;
 
     public int Count => active.Count + pending.Count;
 
-    public TweenHandle Float(Component owner, float from, float to, float duration, Action<float> onUpdate,
+    public TweenHandle Float(ITimedOwner owner, float from, float to, float duration, Action<float> onUpdate,
         EaseType ease = EaseType.Linear, float delay = 0f, Action? onComplete = null, string? key = null)
     {
         var t = Rent(owner, key, new Vector2(from, 0), new Vector2(to, 0), duration, ease, delay, onComplete);
@@ -27,7 +30,7 @@ public sealed class TweenManager
         return new TweenHandle(t);
     }
 
-    public TweenHandle Vector(Component owner, Vector2 from, Vector2 to, float duration, Action<Vector2> onUpdate,
+    public TweenHandle Vector(ITimedOwner owner, Vector2 from, Vector2 to, float duration, Action<Vector2> onUpdate,
         EaseType ease = EaseType.Linear, float delay = 0f, Action? onComplete = null, string? key = null)
     {
         var t = Rent(owner, key, from, to, duration, ease, delay, onComplete);
@@ -36,7 +39,7 @@ public sealed class TweenManager
         return new TweenHandle(t);
     }
 
-    private Tween Rent(Component owner, string? key, Vector2 from, Vector2 to, float duration, EaseType ease, float delay, Action? onComplete)
+    private Tween Rent(ITimedOwner owner, string? key, Vector2 from, Vector2 to, float duration, EaseType ease, float delay, Action? onComplete)
     {
         ArgumentNullException.ThrowIfNull(owner);
         var t = pool.Count > 0 ? pool.Pop() : new Tween();
@@ -62,7 +65,7 @@ public sealed class TweenManager
         {
             var t = active[i];
             if (!t.IsRunning) continue;
-            if (t.Owner!.IsDestroyed || t.Owner.GameObject.IsDestroyed) { t.IsRunning = false; continue; }
+            if (t.Owner!.IsGone) { t.IsRunning = false; continue; }
             float step = dt;
             if (t.Delay > 0)
             {
@@ -83,7 +86,7 @@ public sealed class TweenManager
             catch (Exception e)
             {
                 t.IsRunning = false;
-                t.Owner.Engine.Log.Error($"tween of {t.Owner.GetType().Name} on \"{t.Owner.GameObject.Path}\" failed: {e.GetType().Name}: {e.Message}");
+                log.Error($"tween of {t.Owner.Describe()} failed: {e.GetType().Name}: {e.Message}");
             }
         }
         for (int i = active.Count - 1; i >= 0; i--)

@@ -1,10 +1,12 @@
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Scenes;
 
 namespace Zantora.Engine.UI;
 
 /// <summary>
-/// The scene's canvas: the reference-size layout scaled to the window (letterboxed, keeping the aspect),
-/// the window rectangle of every enabled graphic in draw order, hit testing, and drawing.
+/// A canvas: trees of objects laid out at a reference size scaled to the window (letterboxed, keeping the
+/// aspect), the window rectangle of every enabled graphic in draw order, hit testing, and drawing. An
+/// object that fills the window (<see cref="RectTransform.FillsWindow"/>) covers the letterbox too.
 /// </summary>
 internal sealed class Canvas
 {
@@ -13,26 +15,27 @@ internal sealed class Canvas
     private long laidVersion = -1;
     private int laidW, laidH;
     private float refH;
+    private RectF window;
 
     public IReadOnlyList<DrawItem> Items => items;
     public float Scale { get; private set; } = 1;
     public float OffsetX { get; private set; }
     public float OffsetY { get; private set; }
 
-    /// <summary>Lays the loaded objects out again when something changed since the last layout.</summary>
-    public void Update(SceneDefinition scene, IReadOnlyList<GameObject> survivors, long visualVersion, int windowW, int windowH)
+    /// <summary>Lays the trees out again (first, then second) when something changed since the last layout.</summary>
+    public void Update(IReadOnlyList<GameObject> first, IReadOnlyList<GameObject> second, float refW, float refH, long visualVersion, int windowW, int windowH)
     {
         if (laidVersion == visualVersion && laidW == windowW && laidH == windowH) return;
-        float refW = scene.ReferenceWidth;
-        refH = scene.ReferenceHeight;
+        this.refH = refH;
         Scale = MathF.Min(windowW / refW, windowH / refH);
         OffsetX = (windowW - refW * Scale) / 2;
         OffsetY = (windowH - refH * Scale) / 2;
+        // The window in canvas units (y up), for objects placed against it.
+        window = new RectF(-OffsetX / Scale, -OffsetY / Scale, windowW / Scale, windowH / Scale);
         items.Clear();
         var canvas = new RectF(0, 0, refW, refH);
-        // The scene's objects first, then those that survived from earlier scenes, as drawn since the start.
-        for (int i = 0; i < scene.Roots.Count; i++) Lay(scene.Roots[i], canvas, false);
-        for (int i = 0; i < survivors.Count; i++) Lay(survivors[i], canvas, false);
+        for (int i = 0; i < first.Count; i++) Lay(first[i], canvas, false);
+        for (int i = 0; i < second.Count; i++) Lay(second[i], canvas, false);
         laidVersion = visualVersion;
         laidW = windowW;
         laidH = windowH;
@@ -44,7 +47,7 @@ internal sealed class Canvas
     private void Lay(GameObject o, RectF parent, bool pressed)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
-        var r = o.Rect.Resolve(parent);
+        var r = o.Rect.FillsWindow ? window : o.Rect.Resolve(parent);
         pressed |= o.ShowsPress && o.PressCount > 0;
         // Index loops: a foreach over the read-only list interfaces would box an enumerator per object per layout.
         var components = o.Components;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
 using Zantora.Engine.Scenes;
 
@@ -38,9 +39,20 @@ public sealed class FocusGroup : Component
     /// <summary>The focused member, or null.</summary>
     public GameObject? Focused => focus >= 0 && focus < objects.Count ? objects[focus] : null;
 
+    private GameObject[]? given;
+
+    /// <summary>The members as objects, for a group laid out in code (a window's buttons); replaces the names.</summary>
+    public void SetMembers(params GameObject[] objects) => given = objects;
+
     protected internal override void Start()
     {
         objects.Clear();
+        if (given != null)
+        {
+            foreach (var o in given) { objects.Add(o); o.ShowsPress = true; }
+            focus = InitialOrFirst();
+            return;
+        }
         foreach (var name in members)
         {
             var o = FindObject(name);
@@ -168,17 +180,14 @@ public sealed class FocusGroup : Component
 
     private static Vector2 Centre(RectF r) => new(r.X + r.W / 2, r.Y + r.H / 2);
 
-    private static readonly Color RingColour = new(1f, 0.82f, 0.3f, 1f);
-    private static readonly Color RingShadow = new(0.1f, 0.05f, 0.02f, 0.55f);
-
     /// <summary>Draws the focus ring round the focused member.</summary>
     internal void DrawRing(IRenderer r, float scale)
     {
         if (Focused is not { } f || !Usable(f) || Engine.ScreenRectOf(f) is not { } rect) return;
         float gap = 5 * scale, t = MathF.Max(2f, 3.5f * scale);
         var outer = new RectF(rect.X - gap - t, rect.Y - gap - t, rect.W + 2 * (gap + t), rect.H + 2 * (gap + t));
-        Frame(r, new RectF(outer.X + t * 0.6f, outer.Y + t * 0.6f, outer.W, outer.H), t, RingShadow);
-        Frame(r, outer, t, RingColour);
+        Frame(r, new RectF(outer.X + t * 0.6f, outer.Y + t * 0.6f, outer.W, outer.H), t, FocusLook.Shadow);
+        Frame(r, outer, t, FocusLook.Ring);
     }
 
     private static void Frame(IRenderer r, RectF o, float t, Color c)

@@ -1,3 +1,5 @@
+using Zantora.Engine.Drawing;
+
 namespace Zantora.Engine.UI;
 
 /// <summary>A picture element: a sprite tinted by the colour; without a sprite a flat rectangle of the colour.</summary>

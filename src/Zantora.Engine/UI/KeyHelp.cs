@@ -5,7 +5,7 @@ namespace Zantora.Engine.UI;
 /// <summary>
 /// The keys of this screen, for the key help that F1 (or ?) opens over it. Each line is
 /// "keyboard\tgamepad\twhat it does" (a column may be empty). The help shows these lines, then the keys
-/// that work on every screen (<see cref="GameEngine.CommonKeyHelp"/>). One per scene; a screen without
+/// that work on every screen (<see cref="Overlays.OverlayStack.CommonKeyHelp"/>). One per scene; a screen without
 /// one shows only the common keys.
 /// </summary>
 public sealed class KeyHelp : Component

@@ -1,4 +1,8 @@
+using Zantora.Engine.Drawing;
+
 namespace Zantora.Engine.UI;
+
+public enum TextAlign { Left, Center, Right }
 
 public enum VerticalAlign { Top, Middle, Bottom }
 
@@ -43,6 +47,10 @@ public class Text : Graphic
     [Scenes.SceneField("wordWrap")]
     public bool WordWrap { get => wordWrap; set { if (wordWrap != value) { wordWrap = value; Invalidate(); } } }
 
+    /// <summary>A line too wide for the rectangle is cut and ends in an ellipsis (names in a table).</summary>
+    public bool Ellipsis { get => ellipsis; set { if (ellipsis != value) { ellipsis = value; Invalidate(); } } }
+    private bool ellipsis;
+
     private void Invalidate()
     {
         layoutScale = -1;
@@ -71,6 +79,8 @@ public class Text : Graphic
     private void Layout(IRenderer renderer, RectF rect, float scale)
     {
         spans ??= RichText.Parse(text);
+        var shown = spans;
+        if (ellipsis && rect.W > 0 && Cut(renderer, PlainText, rect.W, fontSize * scale) is { } cut) shown = RichText.Parse(cut);
         layout.Clear();
         layoutRect = rect;
         layoutScale = scale;
@@ -78,7 +88,7 @@ public class Text : Graphic
 
         // Split the spans into lines of pieces, measure each line, then place it.
         var lines = new List<List<(string s, int start, int len, Color? col, float size)>> { new() };
-        foreach (var sp in spans)
+        foreach (var sp in shown)
         {
             int start = 0;
             for (int i = 0; i <= sp.Text.Length; i++)
@@ -136,6 +146,19 @@ public class Text : Graphic
                 layout.Add(new TextRun(p.s, p.start, p.len, offset + p.x, y + (lineH - p.px) / 2, p.px, p.col));
             y += lineH;
         }
+    }
+
+    // The text shortened to fit the width, ending in an ellipsis; null when it fits as it is.
+    private static string? Cut(IRenderer r, string plain, float width, float size)
+    {
+        if (r.MeasureText(plain, size) <= width) return null;
+        for (int n = plain.Length - 1; n > 0; n--)
+        {
+            if (char.IsHighSurrogate(plain[n - 1])) continue; // never split a character in two
+            var cut = plain[..n] + "…";
+            if (r.MeasureText(cut, size) <= width) return cut;
+        }
+        return "…";
     }
 
     // ---- word wrap ----

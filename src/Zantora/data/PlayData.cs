@@ -1,5 +1,6 @@
-using Zantora.Engine;
 using Zantora.Engine.Scenes;
+using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora;
 

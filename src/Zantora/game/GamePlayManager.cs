@@ -4,6 +4,7 @@ using VeskEnemy;
 using VeskPlayer;
 using VeskScore;
 using Zantora;
+using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Timing;
 using static Zantora.GameManager;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Zantora;
+using Zantora.Engine.Replay;
 using static Zantora.GameManager;
 
 namespace VeskGameManager;

@@ -4,6 +4,7 @@ using VeskGameManager;
 using VeskLevel;
 using VeskScore;
 using Zantora;
+using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
 using static Zantora.GameManager;
 using Seg = VeskDisplay.DisplayManager.Segment;

@@ -4,6 +4,7 @@ using VeskPlayer;
 using VeskScore;
 using VeskSegment;
 using Zantora;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;
 

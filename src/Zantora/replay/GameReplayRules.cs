@@ -8,9 +8,9 @@ using VeskGameManager;
 using VeskLevel;
 using VeskPlayer;
 using VeskScore;
-using Zantora.Engine;
 using Zantora.Engine.Input;
 using Zantora.Engine.Replay;
+using Zantora.Engine.Scenes;
 
 namespace Zantora;
 

@@ -1,8 +1,8 @@
-using Zantora.Engine;
 using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Replay;
+using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 using Zantora.Engine.Timing;
 

@@ -1,7 +1,6 @@
-using Zantora.Engine;
-using Zantora.Engine.Input;
+using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
-using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora;
 
@@ -11,17 +10,8 @@ namespace Zantora;
 /// </summary>
 public sealed class PrivacyNotice : Overlay
 {
-    public const string WindowSprite = "Image/Title/Window";
-
-    // The window in canvas units (1280x720), its title bar and the text margins.
-    private const float PanelW = 840, PanelH = 525, BarH = 63, Margin = 48;
-    private const float TitleSize = 30, BodySize = 20, ButtonW = 180, ButtonH = 52;
-
-    private static readonly Color Cream = Color.FromBytes(0xF6, 0xEE, 0xDC);
-    private static readonly Color Ink = Color.FromBytes(0x2B, 0x2A, 0x33);
-    private static readonly Color ButtonFace = Color.FromBytes(0xBF, 0x23, 0x33);
-
-    private RectF button;
+    // The window in canvas units (1280x720) and the text margin.
+    private const float PanelW = 840, PanelH = 525, Margin = 48, ButtonW = 180, ButtonH = 52;
 
     public string Title { get; private set; } = "";
     public string Body { get; private set; } = "";
@@ -59,45 +49,13 @@ public sealed class PrivacyNotice : Overlay
         "\n" +
         "このコンピューターの外に出るものはありません。";
 
-    protected override void HandleInput(InputState input, float scale)
+    protected override void Build(GameObject root)
     {
-        if (input.GetActionDown(UiAction.Press) || input.GetActionDown(UiAction.Back))
-        {
-            Close();
-            return;
-        }
-        foreach (var p in input.Pointers)
-            if (input.WentDown(p) && button.Contains(p.Position.X, p.Position.Y)) { Close(); return; }
-    }
-
-    protected override void Draw(IRenderer r, int windowW, int windowH, float scale)
-    {
-        r.FillRect(new RectF(0, 0, windowW, windowH), new Color(0, 0, 0, 0.55f));
-        float w = PanelW * scale, h = PanelH * scale;
-        var panel = new RectF((windowW - w) / 2, (windowH - h) / 2, w, h);
-        var sprite = Engine?.Resources.LoadSprite(WindowSprite);
-        if (sprite != null) r.DrawSprite(sprite, panel, Color.White, false);
-        else
-        {
-            r.FillRect(panel, Cream);
-            r.FillRect(new RectF(panel.X, panel.Y, panel.W, BarH * scale), Ink);
-        }
-
-        float ts = TitleSize * scale;
-        r.DrawText(new TextRun(Title, 0, Title.Length, panel.X + Margin * scale, panel.Y + (BarH * scale - ts) / 2 - 2 * scale, ts, Cream));
-
-        float bs = BodySize * scale, y = panel.Y + (BarH + 30) * scale;
-        foreach (var line in Text.WrapLines(r, Body, bs, panel.W - 2 * Margin * scale))
-        {
-            if (line.Length > 0) r.DrawText(new TextRun(line, 0, line.Length, panel.X + Margin * scale, y, bs, Ink));
-            y += bs * 1.4f;
-        }
-
-        float bw = ButtonW * scale, bh = ButtonH * scale;
-        button = new RectF(panel.X + (panel.W - bw) / 2, panel.Bottom - bh - 34 * scale, bw, bh);
-        r.FillRect(new RectF(button.X - 3 * scale, button.Y - 3 * scale, button.W + 6 * scale, button.H + 6 * scale), new Color(1f, 0.82f, 0.3f, 1));
-        r.FillRect(button, ButtonFace);
-        float ls = 24 * scale, lw = r.MeasureText(ButtonLabel, ls);
-        r.DrawText(new TextRun(ButtonLabel, 0, ButtonLabel.Length, button.X + (button.W - lw) / 2, button.Y + (button.H - ls) / 2, ls, Cream));
+        AddShade(root);
+        var panel = AddPanel(root, PanelW, PanelH, Title);
+        AddText(panel, "Body", Body, Margin, TitleBarHeight + 30, PanelW - 2 * Margin, PanelH - TitleBarHeight - 30 - ButtonH - 50, BodySize, Ink,
+            wrap: true, lineSpacing: 1.4f);
+        var ok = AddButton(panel, "Ok", ButtonLabel, (PanelW - ButtonW) / 2, PanelH - ButtonH - 34, ButtonW, ButtonH, Close);
+        AddFocus(root, ok, ok);
     }
 }

@@ -1,4 +1,5 @@
 using Zantora.Engine.Audio;
+using Zantora.Engine.Audio.Sources;
 using Zantora.Engine.Scenes;
 
 namespace Zantora;

@@ -1,4 +1,4 @@
-using Zantora.Engine;
+using Zantora.Engine.Scenes;
 
 namespace Zantora;
 

@@ -1,4 +1,3 @@
-using Zantora.Engine;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 

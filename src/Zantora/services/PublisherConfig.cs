@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Zantora.Engine;
+using Zantora.Engine.Scenes;
 
 namespace Zantora;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;

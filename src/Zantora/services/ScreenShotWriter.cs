@@ -1,5 +1,5 @@
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Platform;
-using Zantora.Engine.UI;
 
 namespace Zantora;
 

@@ -1,4 +1,3 @@
-using Zantora.Engine;
 using Zantora.Engine.Scenes;
 
 namespace Zantora;

@@ -1,5 +1,5 @@
-using Zantora.Engine;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Scenes;
 
 namespace Zantora;
 

@@ -1,4 +1,4 @@
-using Zantora.Engine.Audio;
+using Zantora.Engine.Audio.Sources;
 
 namespace Zantora.Tests.Audio;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
 using Zantora.Engine.Platform;
+using Zantora.Engine.UI;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;

@@ -1,4 +1,5 @@
 using Zantora.Engine;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
 using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
@@ -104,7 +105,7 @@ public sealed class TextsAheadTests : IDisposable
             { "name": "Below", "rect": { "anchor": [0.5, 0], "pivot": [0.5, 0], "pos": [0, -500], "size": [768, 480] }, "components": [ { "type": "Image", "sprite": "Image/Below" } ] }
             """);
         var host = fx.Host().Load("S");
-        var ahead = host.Engine.PicturesToDraw(1280, 720, new Recorder());
+        var ahead = FramePreview.Of(host.Engine, 1280, 720, new Recorder()).Pictures;
         var frame = new Recorder();
         Assert.True(host.Engine.RunFrame(1f / 60, 1280, 720, frame, forceDraw: true));
         Assert.Equal(frame.Pictures, ahead.Select(p => (p.Sprite.Path, p.Rect)));
@@ -122,7 +123,7 @@ public sealed class TextsAheadTests : IDisposable
             { "name": "Wrapped", "rect": { "pos": [0, 300], "size": [120, 200] }, "components": [ { "type": "Text", "text": "one two three four", "wordWrap": true } ] }
             """);
         var host = fx.Host().Load("S");
-        var ahead = host.Engine.TextsToDraw(w, h, new Recorder());
+        var ahead = FramePreview.Of(host.Engine, w, h, new Recorder()).Texts;
         var frame = new Recorder();
         Assert.True(host.Engine.RunFrame(1f / 60, w, h, frame, forceDraw: true));
         Assert.Equal(frame.Runs, ahead);

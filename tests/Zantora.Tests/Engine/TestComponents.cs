@@ -1,4 +1,5 @@
 using Zantora.Engine;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.UI;
 
 namespace Zantora.Tests.Engine;

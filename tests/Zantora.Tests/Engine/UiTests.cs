@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zantora.Engine;
 using Zantora.Engine.Input;
+using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 using static Zantora.Tests.TestSupport.SceneFixture;
 

@@ -1,5 +1,6 @@
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora.Tests.Game;
 

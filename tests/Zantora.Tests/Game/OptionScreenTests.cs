@@ -3,6 +3,7 @@ using Zantora.Engine;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;
@@ -240,7 +241,7 @@ public sealed class OptionScreenTests
         Assert.Contains(game.DataFolder, notice.Body);
         Assert.Contains("screenshots", notice.Body);
         // While it is open the screen takes no presses; Enter closes it.
-        host.Tap("LcdButton");
+        host.Tap("LcdButton", mayBeCovered: true);
         Assert.False(game.PlayData.IsLcdOn());
         host.PressKey(Key.Enter);
         Assert.False(host.Engine.Overlays.AnyOpen);

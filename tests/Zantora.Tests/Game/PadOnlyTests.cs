@@ -2,6 +2,7 @@ using VeskGameManager;
 using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Zantora.Engine;
 using Zantora.Engine.Input;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;

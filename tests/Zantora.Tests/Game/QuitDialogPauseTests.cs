@@ -1,4 +1,5 @@
 using Zantora.Engine.Input;
+using Zantora.Engine.UI.Overlays;
 using static Zantora.GameManager;
 
 namespace Zantora.Tests.Game;

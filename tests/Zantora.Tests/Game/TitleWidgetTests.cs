@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zantora.Engine;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.UI;
 using Zantora.Tests.TestSupport;
 

@@ -1,6 +1,7 @@
 using VeskGameManager;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.Game;
 using Zantora.Tests.TestSupport;
 using static Zantora.GameManager;
@@ -46,8 +47,8 @@ public sealed class CoinVideoTests
     public void DuringAGameTheCoinKeyDoesNothing()
     {
         using var g = new ClockGame();
-        g.Host.PointerDown("Key_Game_A");
-        g.Host.PointerUp("Key_Game_A");
+        g.Host.PointerDown("Key_Game_A", mayBeCovered: true);
+        g.Host.PointerUp("Key_Game_A", mayBeCovered: true);
         Assert.True(g.Gm.IsPlayStatusGamePlay());
         int sounds = g.Host.Sound.Played.Count;
         g.Host.Tap("Key_Coin");
@@ -177,8 +178,8 @@ public sealed class CoinVideoTests
         Assert.Equal(5, film.SecondsLeft);
 
         // While it plays the game screen takes no key and no press.
-        g.Host.PointerDown("Key_Game_A");
-        g.Host.PointerUp("Key_Game_A");
+        g.Host.PointerDown("Key_Game_A", mayBeCovered: true);
+        g.Host.PointerUp("Key_Game_A", mayBeCovered: true);
         g.Host.PressKey(Key.A);
         Assert.Equal(GameStatus.Time, g.Gm.status);
         g.Host.RunSeconds(2);

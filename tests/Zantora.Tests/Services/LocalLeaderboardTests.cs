@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Services;

@@ -1,5 +1,6 @@
 using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Services;

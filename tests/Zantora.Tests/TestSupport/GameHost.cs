@@ -47,7 +47,10 @@ public sealed class GameHost : IDisposable
         public bool ClockFollowsGameTime { get; init; } = true;
         public int Seed { get; init; } = 1;
         public float FrameStep { get; init; } = 1f / 60f;
+        /// <summary>Whether frames are drawn (through a renderer that only counts); without, everything works from the layout alone.</summary>
         public bool Draw { get; init; } = true;
+        public int WindowWidth { get; init; } = 1280;
+        public int WindowHeight { get; init; } = 720;
         /// <summary>Another asset root, e.g. an <see cref="AssetOverlay"/>'s.</summary>
         public string? AssetRoot { get; init; }
         /// <summary>Sets up the host (its platform services) before the scene loads.</summary>
@@ -80,6 +83,8 @@ public sealed class GameHost : IDisposable
             Seed = o.Seed,
             FrameStep = o.FrameStep,
             Draw = o.Draw,
+            WindowWidth = o.WindowWidth,
+            WindowHeight = o.WindowHeight,
             Gamepads = o.Gamepads,
         });
         var game = new GameHost(host, folder, own, prefs);

@@ -1,7 +1,7 @@
 using Zantora.Engine.Input;
-using Zantora.Engine.UI;
+using Zantora.Engine.Scenes;
 
-namespace Zantora.Engine.Scenes;
+namespace Zantora.Engine.UI;
 
 /// <summary>
 /// Turns pointer changes into the down, up and click events bound to objects. The hit is the topmost
@@ -76,7 +76,7 @@ internal sealed class PointerDispatcher
     {
         if (target.IsDestroyed) return;
         foreach (var b in target.Events)
-            if (b.Kind == kind) b.Invoke();
+            if (b.Kind == kind) b.Invoke(target);
     }
 
     public static GameObject? HandlerAt(IReadOnlyList<DrawItem> items, float x, float y)

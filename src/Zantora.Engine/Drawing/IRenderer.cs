@@ -1,6 +1,4 @@
-namespace Zantora.Engine.UI;
-
-public enum TextAlign { Left, Center, Right }
+namespace Zantora.Engine.Drawing;
 
 /// <summary>A run of text in one colour and size, placed on the screen by the engine's text layout.</summary>
 public readonly record struct TextRun(string Text, int Start, int Length, float X, float Y, float Size, Color Color);

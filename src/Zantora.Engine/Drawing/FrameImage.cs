@@ -1,4 +1,4 @@
-namespace Zantora.Engine.UI;
+namespace Zantora.Engine.Drawing;
 
 /// <summary>The order of the colour bytes in a pixel of a <see cref="FrameImage"/>; the fourth byte is unused.</summary>
 public enum PixelOrder { Rgbx, Bgrx }

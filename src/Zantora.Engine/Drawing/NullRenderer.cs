@@ -1,4 +1,4 @@
-namespace Zantora.Engine.UI;
+namespace Zantora.Engine.Drawing;
 
 /// <summary>
 /// Renderer without output, for the headless host; counts what would be drawn. A frame read back is

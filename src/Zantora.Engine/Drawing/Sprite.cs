@@ -1,4 +1,4 @@
-namespace Zantora.Engine.UI;
+namespace Zantora.Engine.Drawing;
 
 /// <summary>A picture loaded from a resource path; the backend keeps its rasterised forms.</summary>
 public sealed class Sprite

@@ -1,6 +1,6 @@
 using Zantora.Engine.Scenes;
 
-namespace Zantora.Engine.Audio;
+namespace Zantora.Engine.Audio.Sources;
 
 /// <summary>A sound source on an object: a clip, a volume, a loop flag; play, stop, is-playing.</summary>
 public sealed class AudioSource : Component

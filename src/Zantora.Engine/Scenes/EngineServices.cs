@@ -1,11 +1,10 @@
 using Zantora.Engine.Audio;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Resources;
-using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 using Zantora.Engine.Timing;
 
-namespace Zantora.Engine;
+namespace Zantora.Engine.Scenes;
 
 /// <summary>What a host hands to the engine: the services of its platform.</summary>
 public sealed class EngineServices

@@ -1,4 +1,7 @@
-namespace Zantora.Engine.Storage;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.Storage;
+
+namespace Zantora.Engine.UI.Overlays;
 
 /// <summary>
 /// Tells the player, once, in the window, that progress cannot be saved and where the game tried to save
