@@ -135,6 +135,9 @@ public sealed class LeaderboardStore
     // Names are stored as text; one with a control character in it (a NUL would cut it short) is refused.
     private static bool IsName(string s) => s.Length > 0 && !s.Any(char.IsControl);
 
+    /// <summary>Runs a call on the ready database (for the online rankings' queue, whose table lives in the same file).</summary>
+    internal T Use<T>(Func<SqliteConnection, T> call) => Run(call);
+
     // Runs a call on a ready database. A damaged or foreign file met on the way is set aside and the call
     // runs once more on a new one; a file held by another copy of the game ends the call.
     private T Run<T>(Func<SqliteConnection, T> call)

@@ -14,7 +14,7 @@ namespace Zantora.Desktop.Services;
 /// Every game the engine records is kept in the same file as the last game's replay, and a game that set
 /// a personal best keeps its replay with that best; a score reported later links to the replay behind it.
 /// </summary>
-public sealed class LocalGameServices : IGameServices, IDisposable
+public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDisposable
 {
     public const string FileName = "leaderboards.db";
     public const int ShownEntries = 10;
@@ -167,6 +167,21 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     private void Enqueue(Action work)
     {
         lock (gate) tail = tail.ContinueWith(_ => work(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>The configuration the game started the services with.</summary>
+    internal GameServicesConfiguration? Configuration => configuration;
+
+    /// <summary>Runs work on the leaderboard file after every call made before it (one caller at a time).</summary>
+    public Task<T> OnFile<T>(Func<LeaderboardStore, T> work)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(() =>
+        {
+            try { done.SetResult(work(store)); }
+            catch (Exception e) { done.SetException(e); }
+        });
+        return done.Task;
     }
 
     /// <summary>Completes when every call made so far has been carried out on the file.</summary>

@@ -35,6 +35,12 @@ public sealed class GameServicesConfiguration
 {
     /// <summary>The game's leaderboards, in the order a display shows them.</summary>
     public List<LeaderboardInfo> Leaderboards { get; } = new();
+
+    /// <summary>
+    /// The score server of the online rankings as the publisher configured it (an http or https address),
+    /// or null: then the boards stay on this computer.
+    /// </summary>
+    public string? OnlineServer { get; set; }
 }
 
 /// <summary>

@@ -52,6 +52,7 @@ public sealed class GoogleServiceManager : Component
         var configuration = new GameServicesConfiguration();
         configuration.Leaderboards.Add(new LeaderboardInfo(a, "GAME A", GameTitleManager.RankingCharNum, 0));
         configuration.Leaderboards.Add(new LeaderboardInfo(b, "GAME B", GameTitleManager.RankingCharNum, 1));
+        configuration.OnlineServer = PublisherConfig.Of(Engine).OnlineServer;
         services.Initialize(configuration);
         services.DebugLog = true;
         services.Activate();

@@ -18,6 +18,9 @@ public sealed class PublisherConfig
     public string? ApiKey { get; private set; }
     public string? PrivacyPolicyUrl { get; private set; }
 
+    /// <summary>The score server of the online rankings ("onlineRankings": {"server": …}); null keeps them on this computer.</summary>
+    public string? OnlineServer { get; private set; }
+
     /// <summary>A leaderboard's id by its name in the game (e.g. "leaderboard_zantora__game_a"), or null.</summary>
     public string? LeaderboardId(string name) => leaderboards.GetValueOrDefault(name);
 
@@ -57,6 +60,8 @@ public sealed class PublisherConfig
                 config.ApiKey = StringOf(video, "apiKey");
             }
             config.PrivacyPolicyUrl = StringOf(root, "privacyPolicyUrl");
+            if (root.TryGetProperty("onlineRankings", out var online) && online.ValueKind == JsonValueKind.Object)
+                config.OnlineServer = StringOf(online, "server");
         }
         catch (JsonException e)
         {
