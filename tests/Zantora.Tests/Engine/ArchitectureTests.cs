@@ -17,6 +17,7 @@ public sealed class ArchitectureTests
         "Zantora.Engine",                 // plain values: colours, rectangles
         "Zantora.Engine.Drawing",         // pictures, frames read back, the renderer's contract
         "Zantora.Engine.Platform",        // the log and the platform's services
+        "Zantora.Engine.Online",          // the score server's messages, request signatures, its client
         "Zantora.Engine.Input",           // keys and pointers of a frame
         "Zantora.Engine.Storage",         // the persistent store, the data folder's lock
         "Zantora.Engine.Resources",       // pictures and texts by path
@@ -56,6 +57,7 @@ public sealed class ArchitectureTests
     [InlineData("Zantora.Game", new[] { "Zantora.Engine" })]
     [InlineData("Zantora.Desktop", new[] { "Raylib-cs", "Zantora.Engine" })]
     [InlineData("Zantora", new[] { "Zantora.Desktop", "Zantora.Engine", "Zantora.Game" })] // the launcher
+    [InlineData("Zantora.Server", new[] { "Zantora.Engine", "Zantora.Game" })] // the score server: never the desktop
     public void The_engine_references_nothing_the_game_only_the_engine_and_only_the_launcher_joins_game_and_desktop(string project, string[] allowed)
     {
         var own = Assembly.Load(project).GetReferencedAssemblies().Select(a => a.Name!)
