@@ -27,7 +27,7 @@ internal sealed class DesktopPlatform : HostPlatform
 
     public override bool OpenUrl(string url)
     {
-        if (!base.OpenUrl(url)) { log.Warning($"refused to open a non-web address: {url}"); return false; }
+        if (!base.OpenUrl(url)) { log.Warning($"refused to open a non-web address: {WebAddress.ForLog(url)}"); return false; }
         string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
         try
         {

@@ -33,4 +33,7 @@ public static class WebAddress
     public static bool IsAllowed(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
+
+    /// <summary>An address as a log line shows it: at most 200 characters, a longer one cut with its length.</summary>
+    public static string ForLog(string url) => url.Length <= 200 ? url : $"{url[..200]}… ({url.Length} characters)";
 }

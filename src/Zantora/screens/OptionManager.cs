@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zantora.Engine;
+using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
@@ -143,7 +144,7 @@ public sealed class OptionManager : Component
         if (appBtn != GameManager.AppButton.privacy) return;
         var url = PublisherConfig.Of(Engine).PrivacyPolicyUrl;
         if (url != null && Engine.Platform.OpenUrl(url)) return;
-        if (url != null) Engine.Log.Warning($"the privacy address cannot be opened: {url}");
+        if (url != null) Engine.Log.Warning($"the privacy address cannot be opened: {WebAddress.ForLog(url)}");
         PrivacyNotice.Show(Engine, pd?.IsLanguageEnglish() ?? true);
     }
 

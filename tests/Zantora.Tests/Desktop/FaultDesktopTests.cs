@@ -159,4 +159,21 @@ public sealed class FaultDesktopTests
         Assert.Contains("not UTF-8", stderr);
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
+
+    [DesktopFact]
+    public void User_signals_are_logged_and_ignored_and_an_alarm_closes_the_game_like_a_terminate()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var game = DesktopRunner.Start(null, "--mute");
+        game.WaitForFirstFrame();
+        game.Signal("USR1");
+        game.Signal("USR2");
+        game.WaitForOutput("SIGUSR2 received; ignored");
+        Assert.False(game.HasExited);
+        Assert.Contains("SIGUSR1 received; ignored", game.Log);
+        game.Signal("ALRM");
+        Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
+        Assert.Contains("SIGALRM received; closing", game.Log);
+        Assert.Contains("closing after", game.Log);
+    }
 }

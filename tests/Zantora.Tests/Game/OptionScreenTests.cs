@@ -265,6 +265,20 @@ public sealed class OptionScreenTests
         Assert.Equal(!opens, host.Engine.Overlays.Top is PrivacyNotice);
     }
 
+    [Fact]
+    public void A_huge_privacy_address_that_cannot_be_opened_is_logged_cut_short()
+    {
+        var url = "javascript:" + new string('a', 200_000);
+        using var assets = new AssetOverlay("Config").Write("Config/publisher.json", $$"""{ "privacyPolicyUrl": "{{url}}" }""");
+        using var game = GameHost.Start(scene: "Option", assetRoot: assets.Root);
+        var host = game.Host;
+        host.RunSeconds(0.5);
+        host.Tap("PrivacyButton");
+        var line = Assert.Single(host.Log.Lines, l => l.Contains("privacy address", StringComparison.Ordinal));
+        Assert.True(line.Length < 300, $"a line of {line.Length} characters");
+        Assert.Contains("(200011 characters)", line);
+    }
+
     [Theory]
     [InlineData(GameManager.AppButton.allApp)]
     [InlineData(GameManager.AppButton.lumora)]
