@@ -176,4 +176,19 @@ public sealed class FaultDesktopTests
         Assert.Contains("SIGALRM received; closing", game.Log);
         Assert.Contains("closing after", game.Log);
     }
+
+    [DesktopTheory]
+    [InlineData("{\"PLAYCOUNT\": \"12\", \"RESULTGAMEA0\": 400, \"COIN\": 7}")]           // a play count of the wrong type
+    [InlineData("{\"PLAYCOUNT\": 12, \"RESULTGAMEA0\": 400, \"COIN\": 7, \"COIN\": 7, \"BGM\": ")] // a key twice, then cut off
+    public void A_damaged_saves_file_loses_no_best_nor_coin_that_can_still_be_read(string saves)
+    {
+        using var data = new TempDir("zantora-fault-saves");
+        File.WriteAllText(data.File("prefs.json"), saves);
+        using (var game = DesktopRunner.Start(data.Path, "--mute", "--exit-after-first-frame"))
+            Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
+        var kept = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(data.File("prefs.json")))!;
+        Assert.Equal(400, kept["RESULTGAMEA0"]!.GetValue<int>());
+        Assert.Equal(7, kept["COIN"]!.GetValue<int>());
+        Assert.Single(Directory.GetFiles(data.Path, "prefs.json.bad-*"));
+    }
 }
