@@ -25,8 +25,8 @@ public sealed record Profile(string Name, double SeeTime, double DecideMean, dou
 /// A player of the real game screen. Each frame it looks at the Krakens and the suppliers; ink in flight
 /// sends that side's player to the ink's row, a broken shield with the supplier waiting sends it up to
 /// position 0 to take the spare, and otherwise it goes back to the middle. It reacts only after its
-/// profile's reaction time and presses the move keys through the flow controller, one press at a time.
-/// Allocates nothing per frame.
+/// profile's reaction time and presses the move keys through the flow controller (or, given a press
+/// action, through whatever input that action uses), one press at a time. Allocates nothing per frame.
 /// </summary>
 public sealed class Bot
 {
@@ -35,6 +35,7 @@ public sealed class Bot
     private readonly GamePlayManager gm;
     private readonly EnemyManager en;
     private readonly PlayerManager pl;
+    private readonly Action<ButtonStatus> press;
 
     // Per Kraken register: whether ink was in flight last frame. Per side: the row of ink the player has
     // noticed (-1 none) and when it notices it; when the player notices its broken shield.
@@ -48,9 +49,10 @@ public sealed class Bot
     /// <summary>Ink spat since the bot was made.</summary>
     public int InkCount { get; private set; }
 
-    public Bot(Profile profile, int seed, GamePlayManager gm, EnemyManager en, PlayerManager pl)
+    public Bot(Profile profile, int seed, GamePlayManager gm, EnemyManager en, PlayerManager pl, Action<ButtonStatus>? press = null)
     {
         this.profile = profile;
+        this.press = press ?? gm.PushButton;
         random = new Random(seed);
         this.gm = gm;
         this.en = en;
@@ -108,7 +110,7 @@ public sealed class Bot
             if (now < nextPressAt[hand]) continue;
             var button = Decide(s, now);
             if (button == ButtonStatus.None) continue;
-            gm.PushButton(button);
+            press(button);
             nextPressAt[hand] = now + profile.PressGap;
         }
     }

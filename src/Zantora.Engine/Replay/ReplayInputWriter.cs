@@ -10,7 +10,7 @@ namespace Zantora.Engine.Replay;
 /// </summary>
 public sealed class ReplayInputWriter
 {
-    private byte[] buffer = new byte[1024];
+    private byte[] buffer = new byte[16 * 1024]; // a 10-minute game needs about 6 KB
     private int length;
     private bool hasRun, runExplicit;
     private int runLength;

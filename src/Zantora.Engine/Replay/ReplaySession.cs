@@ -119,6 +119,8 @@ public sealed class ReplaySession : IScenePointerFeed, ISceneLoadPhase, IFrameEn
         startedAt = engine.Clock.Now;
         writer = new ReplayInputWriter();
         hashes.Clear();
+        hashes.Capacity = Math.Max(hashes.Capacity, 3600); // an hour of play: a game's hashes need no growing
+
         objectIndex.Clear();
         objectPaths.Clear();
         stepsDone = 0;

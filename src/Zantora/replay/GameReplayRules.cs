@@ -146,7 +146,25 @@ public sealed class GameReplayRules : IReplayRules
         pd.SetSelectCharacterNum(replay.Variant);
     }
 
-    private static T? Component<T>(GameEngine engine) where T : class => engine.FindObject("GameManager")?.GetComponent<T>();
+    // The game scene's components, found once per scene (a search of the tree allocates; a hash a second should not).
+    private static T? Component<T>(GameEngine engine) where T : class
+    {
+        var parts = engine.Shared<SceneParts>();
+        if (parts.Owner == null || parts.Owner.IsDestroyed || parts.Owner.Engine != engine)
+        {
+            parts.Owner = engine.FindObject("GameManager");
+            parts.Found.Clear();
+        }
+        if (parts.Owner == null) return null;
+        if (!parts.Found.TryGetValue(typeof(T), out var c)) parts.Found[typeof(T)] = c = parts.Owner.GetComponent<T>();
+        return c as T;
+    }
+
+    private sealed class SceneParts
+    {
+        public Zantora.Engine.Scenes.GameObject? Owner;
+        public readonly Dictionary<Type, object?> Found = new();
+    }
 
     private sealed class ContentHashCache
     {

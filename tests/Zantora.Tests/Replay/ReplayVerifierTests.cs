@@ -46,6 +46,57 @@ public class ReplayVerifierTests
         Assert.Equal(variant, rec.Replay.Variant);
         Assert.Equal(gameA ? 0 : 1, rec.Replay.Mode);
     }
+
+    [Fact]
+    public void EveryVariantAndModeReproducesAsASmallSampleOfTheBenchmarksGames()
+    {
+        for (int variant = 0; variant < 7; variant++)
+            foreach (var gameA in new[] { true, false })
+            {
+                var rec = PlayOne(variant, gameA, seed: 100 + variant * 2 + (gameA ? 0 : 1), missPercent: 50);
+                var verdict = GameReplays.Verify(ReplayFormat.Write(rec.Replay), GameHost.AssetRoot);
+                Assert.True(verdict.Accepted && verdict.AllHashesMatched, $"variant {variant}, {(gameA ? "A" : "B")}: {verdict.Message}");
+                Assert.Equal(rec.Replay.Score, verdict.Score);
+            }
+    }
+
+    public enum During { TapsOnScreenKeys, KeyHelpOpenAndClosed, KeyHeldOverTheHelp }
+
+    [Theory]
+    [InlineData(During.TapsOnScreenKeys)]
+    [InlineData(During.KeyHelpOpenAndClosed)]
+    [InlineData(During.KeyHeldOverTheHelp)]
+    public void PointerPressesAndTimeStoodStillBehindAnOverlayReproduce(During what)
+    {
+        var rec = PlayOne(4, gameA: false, seed: 41, during: k =>
+        {
+            switch (what)
+            {
+                case During.TapsOnScreenKeys:
+                    k.Host.Tap("Key_L_Up");
+                    k.Host.Tap("Key_R_Down");
+                    k.Host.PointerDown("Key_L_Down");
+                    k.Host.Step(20);
+                    k.Host.PointerUp("Key_L_Down");
+                    break;
+                case During.KeyHelpOpenAndClosed:
+                    k.Press(Key.F1);
+                    k.Host.Step(90);
+                    k.Press(Key.Escape);
+                    break;
+                case During.KeyHeldOverTheHelp:
+                    k.Host.KeyDown(Key.W);
+                    k.Press(Key.F1);
+                    k.Host.KeyUp(Key.W);
+                    k.Host.Step(10);
+                    k.Press(Key.Escape);
+                    break;
+            }
+        });
+        if (what == During.TapsOnScreenKeys) Assert.Contains(rec.Replay.Objects, o => o.EndsWith("Key_L_Up", StringComparison.Ordinal));
+        var verdict = GameReplays.Verify(ReplayFormat.Write(rec.Replay), GameHost.AssetRoot);
+        Assert.True(verdict.Accepted && verdict.AllHashesMatched, verdict.Message);
+    }
 }
 
 /// <summary>Damaged and edited replays are each refused with their own reason.</summary>
