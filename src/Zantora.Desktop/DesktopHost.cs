@@ -9,6 +9,7 @@ using Zantora.Engine.Audio;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;
 using Zantora.Engine.UI.Overlays;
@@ -34,6 +35,7 @@ public sealed class DesktopHost : IDisposable
     private readonly GlfwMouse? mouse;
     // The pads (SDL3); null where SDL3 cannot start, and the game runs with keyboard and mouse.
     private readonly Gamepads? pads;
+    private ReplayPlayback? playback;
     private bool mouseWasDown;
     private readonly Task<DateTime> processStarted;
     private readonly WindowPlacement placement;
@@ -200,11 +202,17 @@ public sealed class DesktopHost : IDisposable
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused) { focused = nowFocused; force = true; }
             // The pads, once a pass; a window in the background takes nothing from them.
-            pads?.Update(Engine.Input, takeInput: focused);
+            pads?.Update((playback?.Engine ?? Engine).Input, takeInput: focused);
             bool anyDrawn = false;
             for (int step = 0; step < steps; step++)
             {
-                ReadInput();
+                if (playback != null)
+                {
+                    if (RunReplayStep(step == steps - 1, force)) { anyDrawn = true; drawn++; force = false; }
+                    frames++;
+                    continue;
+                }
+                ReadInput(Engine.Input);
                 // A minimised window stands the game still; the clock face reads the local time when it returns.
                 Loop.Paused = Raylib.IsWindowMinimized();
                 if (Engine.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
@@ -229,6 +237,7 @@ public sealed class DesktopHost : IDisposable
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                         // The first frame took as long as it took: the steps go on from now, without a burst to catch up.
                         Loop.Resync();
+                        if (options.PlayAtStart != null) StartReplay(options.PlayAtStart);
                     }
                 }
                 else if (!last) Raylib.PollInputEvents();
@@ -256,9 +265,52 @@ public sealed class DesktopHost : IDisposable
     }
 
 
-    private void ReadInput()
+    /// <summary>
+    /// Shows a replay in the window over the current screen, which stands still meanwhile; going back from it
+    /// returns there. False (one log line) when replays cannot be played here or this one cannot be opened.
+    /// </summary>
+    public bool StartReplay(ReplayFile replay)
     {
-        var input = Engine.Input;
+        if (options.OpenReplay == null) { log.Warning("replays cannot be played in this window"); return false; }
+        EndReplay();
+        try { playback = new ReplayPlayback(options.OpenReplay(replay, Engine.Prefs), replay, renderer); }
+        catch (Exception e) when (e is ReplayFormatException or SceneLoadException or IOException)
+        {
+            log.Warning($"the replay cannot be played: {e.Message}");
+            Engine.MakeCurrent();
+            return false;
+        }
+        log.Info($"playing a replay: variant {replay.Variant}, {(replay.Mode == 0 ? "GAME A" : "GAME B")}, {replay.Seconds:0} s, score {replay.Score}");
+        return true;
+    }
+
+    /// <summary>The replay shown, or null.</summary>
+    public ReplayPlayback? Playback => playback;
+
+    private void EndReplay()
+    {
+        if (playback == null) return;
+        playback.Dispose();
+        playback = null;
+        log.Info("replay closed");
+        Engine.MakeCurrent();
+        Engine.MarkVisualChange();
+    }
+
+    // One step of the window's loop while a replay is shown: the player's keys go to the replay's controls.
+    private bool RunReplayStep(bool draw, bool force)
+    {
+        var shown = playback!;
+        ReadInput(shown.Engine.Input);
+        if (shown.Engine.Input.HostKeyDown(Key.F11)) ToggleFullscreen();
+        bool drew = shown.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), draw, force);
+        Engine.Audio.Update(); // the screen behind keeps its sound going
+        if (shown.Closed) EndReplay();
+        return drew;
+    }
+
+    private void ReadInput(InputState input)
+    {
         Array.Clear(keyState);
         foreach (var (key, rk) in KeyMap.Keyboard)
             if (Raylib.IsKeyDown(rk)) keyState[(int)key] = true;
@@ -291,6 +343,7 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        EndReplay();
         pads?.Dispose();
         (gameServices as IDisposable)?.Dispose();
         renderer.Dispose();

@@ -39,6 +39,13 @@ public sealed class DesktopOptions
     public Action<DesktopHost>? AfterFrame { get; init; }
     /// <summary>Makes the game-services provider once the engine exists; none means the local leaderboards in the data folder.</summary>
     public Func<GameEngine, Zantora.Engine.Platform.IGameServices>? GameServices { get; init; }
+    /// <summary>
+    /// Opens a replay for the window: an engine of its own with the game scene set up to play it, its saves
+    /// in memory (the settings that change the look taken from the given store). None: no replays here.
+    /// </summary>
+    public Func<Zantora.Engine.Replay.ReplayFile, Zantora.Engine.Storage.IPrefs, GameEngine>? OpenReplay { get; init; }
+    /// <summary>A replay to show as soon as the first frame is drawn (going back from it shows the first scene).</summary>
+    public Zantora.Engine.Replay.ReplayFile? PlayAtStart { get; init; }
     /// <summary>Makes the rewarded-video network once the engine exists; none leaves the videos off.</summary>
     public Func<GameEngine, Zantora.Engine.Platform.IRewardedVideoNetwork>? RewardedVideo { get; init; }
 }

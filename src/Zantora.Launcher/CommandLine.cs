@@ -18,6 +18,8 @@ public sealed class CommandLine
     public bool RedrawAlways { get; private set; }
     public bool Verbose { get; private set; }
     public bool ExitAfterFirstFrame { get; private set; }
+    /// <summary>A replay file to play in the window.</summary>
+    public string? Replay { get; private set; }
     /// <summary>A replay file to verify headless (no window).</summary>
     public string? VerifyReplay { get; private set; }
     /// <summary>Where to write the last game's replay (no window).</summary>
@@ -42,6 +44,7 @@ public sealed class CommandLine
         "  --verbose         show every log line on the console, not only warnings and errors\n" +
         "  --redraw-always   draw every frame even when nothing changed (for measuring)\n" +
         "  --exit-after-first-frame  quit as soon as the first frame is drawn (for measuring start-up)\n" +
+        "  --replay FILE     play a replay (.zreplay) in the window\n" +
         "  --verify-replay FILE  play a replay without a window and say whether it reproduces its score\n" +
         "                    (exit 0 yes, 1 no or not a ranking game, 2 the file cannot be read)\n" +
         "  --export-last-replay FILE  write the last game's replay to FILE\n";
@@ -85,6 +88,7 @@ public sealed class CommandLine
                 case "--redraw-always": c.RedrawAlways = true; break;
                 case "--verbose": c.Verbose = true; break;
                 case "--exit-after-first-frame": c.ExitAfterFirstFrame = true; break;
+                case "--replay": c.Replay = FileValue(); break;
                 case "--verify-replay": c.VerifyReplay = FileValue(); break;
                 case "--export-last-replay": c.ExportLastReplay = FileValue(); break;
                 default: c.Error = $"unknown option: {a}"; break;

@@ -30,6 +30,19 @@ var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 // The replay commands without a window run beside a playing copy: they only read.
 if (cl.VerifyReplay != null) return ReplayCommands.Verify(cl.VerifyReplay, assets, Console.Out, Console.Error);
 if (cl.ExportLastReplay != null) return ReplayCommands.ExportLast(dataDir, cl.ExportLastReplay, Console.Out, Console.Error);
+Zantora.Engine.Replay.ReplayFile? replayAtStart = null;
+if (cl.Replay != null)
+{
+    // A file that cannot be played is said before a window opens.
+    var bytes = ReplayCommands.ReadFile(cl.Replay, Console.Error);
+    if (bytes == null) return 2;
+    try { replayAtStart = Zantora.Engine.Replay.ReplayFormat.Read(bytes); }
+    catch (Zantora.Engine.Replay.ReplayFormatException e)
+    {
+        Console.Error.WriteLine($"zantora: {cl.Replay}: {e.Message}");
+        return 2;
+    }
+}
 // One running copy owns a data folder; a second one stops before it opens a window or writes anything.
 using var folderLock = DataFolderLock.Take(dataDir);
 if (folderLock.Result == DataFolderLock.Outcome.HeldElsewhere)
@@ -68,6 +81,8 @@ try
         FullFontFile = Path.Combine(assets, "Fonts", "BIZUDPGothic-Regular.ttf"),
         IconFile = Path.Combine(assets, "Image", "Icon", "Zantora64.png"),
         RewardedVideo = engine => new HouseVideoNetwork(engine),
+        OpenReplay = (replay, settings) => GameReplays.OpenPlayback(replay, assets, log, settings),
+        PlayAtStart = replayAtStart,
     }, log);
     host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (PNG, in the start folder)");
     return host.Run();

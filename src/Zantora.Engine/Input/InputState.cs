@@ -124,6 +124,12 @@ public sealed class InputState
         : !Hidden && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key] && !OverlayPass);
     public bool GetKey(Key key) => replaying ? replayHeld[(int)key] : !Hidden && held[(int)key];
 
+    /// <summary>
+    /// The host's own key went down this frame, also while a replay feeds the scene its recorded keys
+    /// (the replay's controls read the player's keys so).
+    /// </summary>
+    public bool HostKeyDown(Key key) => RawKeyDown(key);
+
     /// <summary>Whether the key was held in the previous frame (before this frame's input), whatever blocks the scene.</summary>
     internal bool WasHeld(Key key) => heldBefore[(int)key];
 

@@ -26,6 +26,23 @@ public static class GameReplays
         return ReplayVerifier.Verify(data, Rules, file => OpenEngine(file, assetRoot, log));
     }
 
+    /// <summary>An engine of <see cref="OpenEngine"/> that plays the replay from its next frame on.</summary>
+    public static GameEngine OpenPlayback(ReplayFile file, string assetRoot, Log log, IPrefs? settingsFrom = null)
+    {
+        var engine = OpenEngine(file, assetRoot, log, settingsFrom);
+        try
+        {
+            Rules.Prepare(engine, file);
+            engine.Replay.Play(file, Rules);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+        return engine;
+    }
+
     /// <summary>
     /// An engine with the replay's scene loaded and set up, its saves in memory only (settings that change
     /// the look copied from settingsFrom), its local clock at the recorded start, no game services and no

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The real program: a game played in the window is recorded, verified headless, and played back in the window.</summary>
+[Collection("Desktop")]
+public class ReplayDesktopTests
+{
+    private static void Xdo(DesktopRunner game, params string[] args)
+    {
+        var id = game.WindowId ?? game.WaitForWindow();
+        DesktopRunner.Tool("xdotool", "windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));
+        var (code, output) = DesktopRunner.Tool("xdotool", args);
+        Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
+    }
+
+    /// <summary>How much the LCD (the 1280×720 artwork's glass) differs between two captures, summed over a grid of pixels.</summary>
+    private static long LcdDifference(DesktopRunner game, Screenshot a, Screenshot b)
+    {
+        var (wx, wy, ww, wh) = game.WindowGeometry;
+        float scale = Math.Min(ww / 1280f, wh / 720f);
+        float ox = wx + (ww - 1280 * scale) / 2, oy = wy + (wh - 720 * scale) / 2;
+        long sum = 0;
+        for (int y = 70; y < 540; y += 4)
+            for (int x = 275; x < 1005; x += 4)
+            {
+                int px = (int)(ox + x * scale), py = (int)(oy + y * scale);
+                var (r1, g1, b1) = a.Pixel(px, py);
+                var (r2, g2, b2) = b.Pixel(px, py);
+                sum += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2);
+            }
+        return sum;
+    }
+
+    [DesktopFact]
+    public void AGamePlayedInTheWindowReproducesHeadlessAndPlaysBackInTheWindowTouchingNoSave()
+    {
+        using var data = new TempDir("zantora-replay-desktop");
+        using (var game = DesktopRunner.Start(data.Path, "--scene", "Vesk", "--mute"))
+        {
+            game.WaitForWindow();
+            game.WaitForFirstFrame();
+            // GAME B held and let go, a few moves, then three misses at once (Z): a practice game over.
+            Xdo(game, "keydown", "b");
+            Thread.Sleep(300);
+            Xdo(game, "keyup", "b");
+            Thread.Sleep(1500);
+            foreach (var key in new[] { "f", "j", "v", "n" }) { game.Key(key); Thread.Sleep(400); }
+            for (int miss = 0; miss < 3; miss++) { game.Key("z"); Thread.Sleep(2500); }
+            game.Signal("TERM");
+            Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
+        }
+
+        var file = Path.Combine(data.Path, "last.zreplay");
+        var (code, _, error) = DesktopRunner.RunToExit("--data-dir", data.Path, "--export-last-replay", file);
+        Assert.True(code == 0, error);
+        var recorded = File.ReadAllBytes(file);
+        // The game recorded on the desktop plays to the same states headless; a practice run is no ranking game.
+        var (verified, output, verifyError) = DesktopRunner.RunToExit("--verify-replay", file);
+        Assert.True(verified == 1, output + verifyError);
+        Assert.Contains("practice", verifyError);
+        Assert.Contains("state hashes: all of", output);
+        var saves = File.ReadAllText(Path.Combine(data.Path, "prefs.json"));
+
+        using (var replay = DesktopRunner.Start(data.Path, "--replay", file, "--mute"))
+        {
+            replay.WaitForWindow();
+            replay.WaitForOutput("playing a replay");
+            // The panel moves (the players step, the Krakens circle), with the REPLAY bar on its margin.
+            long moved = 0;
+            var first = DesktopRunner.Capture();
+            for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until;)
+            {
+                Thread.Sleep(300);
+                moved = LcdDifference(replay, first, DesktopRunner.Capture());
+            }
+            Assert.True(moved >= 20_000, $"the panel did not move during the replay ({moved})");
+            var (r, g, b) = DesktopRunner.Capture().Pixel(replay.WindowGeometry.X + 18, replay.WindowGeometry.Y + 20);
+            Assert.True(r > 120 && g < 90 && b < 100, $"no red mark of the REPLAY bar at the margin: ({r},{g},{b})");
+            replay.Key("4");
+            replay.Key("Escape");
+            replay.WaitForOutput("replay closed");
+            replay.Signal("TERM");
+            Assert.Equal(0, replay.WaitForExit(DesktopRunner.ExitTimeout));
+        }
+        // Nothing the replay played was saved: the bests and coins are as before (the start count moves with each start).
+        static string WithoutPlayCount(string prefs) => string.Join('\n', prefs.Split('\n').Where(l => !l.Contains("PLAYCOUNT", StringComparison.Ordinal)));
+        Assert.Equal(WithoutPlayCount(saves), WithoutPlayCount(File.ReadAllText(Path.Combine(data.Path, "prefs.json"))));
+        Assert.Equal(0, DesktopRunner.RunToExit("--data-dir", data.Path, "--export-last-replay", file).Code);
+        Assert.Equal(recorded, File.ReadAllBytes(file));
+    }
+}
