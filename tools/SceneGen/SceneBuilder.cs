@@ -217,6 +217,7 @@ public sealed record Rect
     public (double X, double Y)? Position { get; init; }
     public (double W, double H)? SizeOf { get; init; }
     public (double X, double Y)? ScaleBy { get; init; }
+    public bool FillsWindow { get; init; }
 
     /// <summary>Fills the parent; a size then grows (positive) or insets (negative) it.</summary>
     public static Rect Stretch => new() { Stretched = true };
@@ -236,6 +237,9 @@ public sealed record Rect
     public Rect Size(double w, double h) => this with { SizeOf = (w, h) };
     public Rect Scale(double x, double y) => this with { ScaleBy = (x, y) };
 
+    /// <summary>Covers the whole window, also the bands beside or above a canvas of another shape.</summary>
+    public Rect Window() => this with { FillsWindow = true };
+
     // The loader applies the entries in order, so "stretch" comes first and what follows refines it.
     internal JsonObject ToJson()
     {
@@ -249,6 +253,7 @@ public sealed record Rect
         Pair("pos", Position);
         Pair("size", SizeOf);
         Pair("scale", ScaleBy);
+        if (FillsWindow) o["window"] = true;
         return o;
     }
 }

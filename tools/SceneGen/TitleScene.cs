@@ -66,8 +66,8 @@ public sealed class TitleScene : ISceneSource
                 [nameof(FocusGroup.initial)] = "PlayButton",
             }),
             // Behind the open window: a shade, and a backdrop that takes the clicks and a pad's B (closing the window) and the keys.
-            Ui.Picture("CharWindowShade", Rect.Stretch, color: "#1A080C88").Active(false),
-            new Obj("CharWindowBlocker", Rect.Stretch).Active(false)
+            Ui.Picture("CharWindowShade", Rect.Stretch.Window(), color: "#1A080C88").Active(false),
+            new Obj("CharWindowBlocker", Rect.Stretch.Window()).Active(false)
                 .With(new Comp<InvisibleGraphic>(), new Comp<FocusGroup>
                 {
                     [nameof(FocusGroup.members)] = Variants.Select((_, i) => "Char" + i).Append("CloseButton").ToArray(),

@@ -54,7 +54,8 @@ internal sealed class Canvas
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Graphic g || !g.Enabled || g.IsDestroyed) continue;
-            float lower = pressed ? 3 : 0;
+            // A pressed key is drawn lowered; a backdrop over the whole window stays where it is (it would leave its edge uncovered).
+            float lower = pressed && !o.Rect.FillsWindow ? 3 : 0;
             var screen = new RectF(OffsetX + r.X * Scale, OffsetY + (refH - r.Y - r.H + lower) * Scale, r.W * Scale, r.H * Scale);
             items.Add(new DrawItem(g, screen, pressed));
         }

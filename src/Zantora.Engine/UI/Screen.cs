@@ -52,7 +52,10 @@ public sealed class Screen : IButtonEventPhase, IDrawPhase, ISceneTimeHold, ISce
     /// B where no key of the screen takes B for itself (the options' and the manual's Back, the character
     /// window's close).
     /// </summary>
-    public bool BackKeyDown => windows.Count == 0 && (engine.Input.GetKeyDown(Key.Escape) || engine.Input.GetKeyDown(Key.PadB) && !claimedKeys[(int)Key.PadB]);
+    public bool BackKeyDown => windows.Count == 0 && !backTaken && (engine.Input.GetKeyDown(Key.Escape) || engine.Input.GetKeyDown(Key.PadB) && !claimedKeys[(int)Key.PadB]);
+
+    // A back key this frame closed a window of the scene.
+    private bool backTaken;
 
     /// <summary>
     /// The pad button that opens the key help on this screen: Select, or Start where a key of the screen
@@ -90,8 +93,28 @@ public sealed class Screen : IButtonEventPhase, IDrawPhase, ISceneTimeHold, ISce
         // While a window is open the scene sees no input, for the whole frame in which it closes too.
         input.Blocked = !sceneRuns || windows.Count > 0;
         if (sceneRuns) scene.BeginStep();
+        backTaken = false;
         if (input.Blocked) scene.TrackFocus();
-        else scene.TakeInput(input);
+        else
+        {
+            scene.TakeInput(input);
+            CloseSceneWindowOnBack(input);
+        }
+    }
+
+    private void CloseSceneWindowOnBack(InputState input)
+    {
+        if (!input.GetKeyDown(Key.Escape) && !input.GetKeyDown(Key.Backspace) && !(input.GetKeyDown(Key.PadB) && !claimedKeys[(int)Key.PadB])) return;
+        var open = engine.ComponentsOf<ISceneWindow>();
+        for (int i = 0; i < open.Length; i++)
+        {
+            if (((Component)(object)open[i]).IsActiveAndEnabled && open[i].IsWindowOpen)
+            {
+                open[i].CloseWindow();
+                backTaken = true;
+                return;
+            }
+        }
     }
 
     public void Draw(IRenderer renderer)

@@ -9,7 +9,7 @@ namespace Zantora;
 /// the three menu icons with their delayed scene changes, the rank button of the ranking variant, and
 /// (in the other parts of this class) the character selection and the icon slides.
 /// </summary>
-public sealed partial class GameTitleManager : Component
+public sealed partial class GameTitleManager : Component, ISceneWindow
 {
     /// <summary>The scene change a menu press has started; the numbers match the menu kinds.</summary>
     public enum PushButtonType { none = 0, gamestart = 1, manual = 2, back = 3, settings = 5 }

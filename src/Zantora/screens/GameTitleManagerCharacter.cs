@@ -44,6 +44,8 @@ public sealed partial class GameTitleManager
         pd?.SetSelectCharacterNum(charNum);
         for (int i = 0; i < CharNumMax; i++)
             FindObject("Char" + i)?.GetComponent<CharButton>()?.SelectCharacterIcon(i == charNum);
+        // The window's focus ring follows the choice (a key 1–7 chooses without moving the focus).
+        if (FindObject("Char" + charNum) is { } icon) blockerObj?.GetComponent<FocusGroup>()?.SetFocus(icon);
         dispHiScore(charNum);
         SetText("RuleTitle/Text", pd?.GetSelectCharName(charNum) ?? "");
         setCharacterWindowText(charNum);
@@ -124,13 +126,20 @@ public sealed partial class GameTitleManager
         coverBehindWindow(true);
     }
 
-    /// <summary>The window's close control: slides the window down again.</summary>
+    /// <summary>The window's close control: slides the window down again; the title's focus goes back to PLAY.</summary>
     public void PushCharWindowCloseButton()
     {
         AudioManager.Instance?.PlaySE("card-turn-over1", 1.0f);
         slideWindow(CharacterWindowClosedY, EaseType.EaseOutQuart);
         coverBehindWindow(false);
+        if (FindObject("PlayButton") is { } play) FindObject("TitleFocus")?.GetComponent<FocusGroup>()?.SetFocus(play);
     }
+
+    /// <summary>Whether the character window is open (its backdrop is up).</summary>
+    public bool IsWindowOpen => blockerObj?.ActiveSelf ?? false;
+
+    /// <summary>A back key while the window is open closes it, before anything else takes the key.</summary>
+    public void CloseWindow() => PushCharWindowCloseButton();
 
     // Each press starts from where the window is; a new slide replaces a running one.
     private void slideWindow(float y, EaseType ease)
@@ -144,6 +153,8 @@ public sealed partial class GameTitleManager
     // starting on the selected variant's icon; the shade fades with the slide.
     private void coverBehindWindow(bool open)
     {
+        // The edge that hides what waits below a tall window's canvas gives way to the shade while the window is up.
+        FindObject("BottomEdge")?.SetActive(!open);
         if (blockerObj != null)
         {
             blockerObj.SetActive(open);

@@ -191,8 +191,9 @@ public sealed class CharacterSelectionTests
         host.RunSeconds(0.25);
         Assert.Equal(-500f, host.Find("CharacterWindow").Rect.AnchoredPosition.Y);
 
-        // The title's keys again: the focus is still on the character button, so Enter opens the window anew.
-        Assert.Equal("CharButton", host.Get<FocusGroup>("TitleFocus").Focused?.Name);
+        // The title's keys again: the focus is back on PLAY (Enter alone plays); Tab goes round to the character button, which opens the window anew.
+        Assert.Equal("PlayButton", host.Get<FocusGroup>("TitleFocus").Focused?.Name);
+        host.PressKey(Key.Tab);
         host.PressKey(Key.Enter);
         host.RunSeconds(0.25);
         Assert.Equal(0f, host.Find("CharacterWindow").Rect.AnchoredPosition.Y);

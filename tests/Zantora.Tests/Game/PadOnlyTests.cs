@@ -95,8 +95,8 @@ public sealed class PadOnlyTests : IDisposable
         Assert.False(Host.Find("CharWindowBlocker").ActiveSelf);
         Assert.False(Host.Engine.Overlays.AnyOpen);
 
-        // The rankings, shown with the rank button and closed with B.
-        FocusOn("TitleFocus", "RankButton", PadButton.DpadRight);
+        // The rankings, shown with the rank button and closed with B (the focus came back to PLAY, right of it).
+        FocusOn("TitleFocus", "RankButton", PadButton.DpadLeft);
         Press(PadButton.South);
         SettleBoards();
         StepUntil(() => Overlay<LeaderboardOverlay>() != null, "the rankings");
