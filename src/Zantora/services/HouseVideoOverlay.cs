@@ -18,6 +18,8 @@ public sealed class HouseVideoOverlay : Overlay
 
     public const string Invitation = "ZANTORA  —  watch to the end for 1 coin  ·  最後まで見るとコイン1枚";
     public const string Payout = "+1 COIN  ·  コイン＋1";
+    /// <summary>The caption while the shield blocks the ink: what that earns in a game.</summary>
+    public const string Blocked = "Ink blocked: +2 points  ·  インクを防いで2点";
 
     // The film is drawn on the panel's glass: the artwork's LCD box, 740×480 units, scaled to fill most of the canvas.
     private const float GlassW = 740, GlassH = 480;
@@ -139,13 +141,14 @@ public sealed class HouseVideoOverlay : Overlay
         Light(shieldL, leftGuard && !(t >= 1.8f && t < 2.0f));
         Light(warboR, rightGuard);
         Light(shieldR, rightGuard && !(t >= 3.2f && t < 3.4f));
-        // The supplier walks in from the top with a fresh shield.
+        // The supplier comes down from the top edge with a fresh shield, fading in: all of it stays on the glass.
         bool supplier = t >= 3.4f && !coinPart;
-        float y = Lerp(-80, 8, Math.Min(1, (t - 3.4f) / 0.5f));
+        float arrived = Math.Clamp((t - 3.4f) / 0.5f, 0, 1);
+        float y = Lerp(0, 8, arrived);
         Move(tobbit, 202, y);
         Move(tobbitShield, 254, y + 22);
-        Show(tobbit, supplier);
-        Show(tobbitShield, supplier);
+        Show(tobbit, supplier, arrived);
+        Show(tobbitShield, supplier, arrived);
         // The coin: the alarm figure and the two notes, taking turns.
         Light(alarm, coinPart);
         bool first = ((int)((t - 4.2f) / 0.25f) & 1) == 0;
@@ -153,7 +156,7 @@ public sealed class HouseVideoOverlay : Overlay
         Light(onpu1, coinPart && !first);
 
         string text = coinPart ? Payout : Invitation;
-        if (t >= 1.8f && t < 2.6f && !coinPart) text = "+2";
+        if (t >= 1.8f && t < 2.6f && !coinPart) text = Blocked;
         caption.Value = text;
         countdown!.Value = SecondsLeft.ToString(CultureInfo.InvariantCulture);
     }
@@ -164,10 +167,10 @@ public sealed class HouseVideoOverlay : Overlay
         if (figure != null) figure.Color = lit ? Lit : Faint;
     }
 
-    // A moving figure (the ink, the supplier) is drawn only while it is on its way.
-    private static void Show(Image? figure, bool shown)
+    // A moving figure (the ink, the supplier) is drawn only while it is on its way, at a share of its ink.
+    private static void Show(Image? figure, bool shown, float share = 1)
     {
-        if (figure != null) figure.Color = shown ? Lit : Color.Clear;
+        if (figure != null) figure.Color = shown ? Lit with { A = Lit.A * share } : Color.Clear;
     }
 
     private static void Move(Image? figure, float x, float y)

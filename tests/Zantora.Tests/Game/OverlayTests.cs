@@ -132,4 +132,27 @@ public sealed class OverlayTests
         game.Host.PressKey(Key.F1);
         Assert.Same(under, shown());
     }
+
+    [Fact]
+    public void The_coin_film_stays_inside_its_picture_and_its_captions_say_what_each_part_gives()
+    {
+        var (game, shown) = Open(Kind.CoinFilm);
+        using var _ = game;
+        var film = Assert.IsType<HouseVideoOverlay>(shown());
+        var host = game.Host;
+        var picture = host.Engine.ScreenRectOf(host.Find("Film"))!.Value;
+        Assert.Equal(HouseVideoOverlay.Invitation, film.Caption);
+        while (film.IsOpen)
+        {
+            host.Step();
+            if (film.Time is > 1.9f and < 2.5f) Assert.Equal(HouseVideoOverlay.Blocked, film.Caption);
+            if (film.Time > 4.3f) Assert.Equal(HouseVideoOverlay.Payout, film.Caption);
+            foreach (var name in new[] { "Tobbit", "TobbitShield", "InkL", "InkR" })
+            {
+                if (!film.IsOpen) break;
+                var r = host.Engine.ScreenRectOf(host.Find(name))!.Value;
+                Assert.True(r.X >= picture.X - 0.5f && r.Y >= picture.Y - 0.5f && r.Right <= picture.Right + 0.5f && r.Bottom <= picture.Bottom + 0.5f, $"{name} at {r} leaves the picture {picture} at {film.Time:0.00} s");
+            }
+        }
+    }
 }
