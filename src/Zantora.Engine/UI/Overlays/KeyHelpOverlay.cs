@@ -40,26 +40,26 @@ public sealed class KeyHelpOverlay : Overlay
     protected override void Build(GameObject root)
     {
         AddShade(root);
-        float height = TitleBarHeight + 110 + Row * Rows.Count;
-        // A long list shrinks to fit the window's canvas.
-        float fit = MathF.Min(1, ReferenceHeight * 0.96f / height);
+        // A long list takes smaller rows so that the panel fits the canvas.
+        float row = MathF.Min(Row, (ReferenceHeight * 0.96f - TitleBarHeight - 130) / Math.Max(1, Rows.Count + 1));
+        float size = BodySize * row / Row, height = TitleBarHeight + 100 + row * (Rows.Count + 1);
         var panel = AddPanel(root, Width, height, Title);
-        panel.Parent!.Rect.Scale = new System.Numerics.Vector2(fit, fit);
         panel.Events.Add(new EventBinding(PointerEventKind.Down, Close));
 
         float x0 = Margin, x1 = 290, x2 = 560, y = TitleBarHeight + 18;
-        AddText(panel, "KeyboardHead", "Keyboard", x0, y, x1 - x0, Row, BodySize * 0.8f, Accent, vertical: VerticalAlign.Middle);
-        AddText(panel, "GamepadHead", "Gamepad", x1, y, x2 - x1, Row, BodySize * 0.8f, Accent, vertical: VerticalAlign.Middle);
-        y += Row;
+        AddText(panel, "KeyboardHead", "Keyboard", x0, y, x1 - x0, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
+        AddText(panel, "GamepadHead", "Gamepad", x1, y, x2 - x1, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
+        AddText(panel, "DoesHead", "What it does", x2, y, Width - x2 - Margin, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
+        y += row;
         int n = 0;
         foreach (var (keyboard, gamepad, action) in Rows)
         {
-            AddText(panel, $"Keys{n}", keyboard, x0, y, x1 - x0 - 8, Row, BodySize, Ink, vertical: VerticalAlign.Middle);
-            AddText(panel, $"Pad{n}", gamepad, x1, y, x2 - x1 - 8, Row, BodySize, Ink, vertical: VerticalAlign.Middle);
-            AddText(panel, $"Does{n}", action, x2, y, Width - x2 - Margin, Row, BodySize, Ink, vertical: VerticalAlign.Middle);
-            y += Row;
+            AddText(panel, $"Keys{n}", keyboard, x0, y, x1 - x0 - 8, row, size, Ink, vertical: VerticalAlign.Middle);
+            AddText(panel, $"Pad{n}", gamepad, x1, y, x2 - x1 - 8, row, size, Ink, vertical: VerticalAlign.Middle);
+            AddText(panel, $"Does{n}", action, x2, y, Width - x2 - Margin, row, size, Ink, vertical: VerticalAlign.Middle);
+            y += row;
             n++;
         }
-        AddText(panel, "Hint", CloseHint, 0, height - 44, Width, 24, BodySize * 0.85f, Quiet, TextAlign.Center, VerticalAlign.Middle);
+        AddText(panel, "Hint", CloseHint, 0, height - 48, Width, 24, BodySize * 0.85f, Quiet, TextAlign.Center, VerticalAlign.Middle);
     }
 }
