@@ -32,20 +32,22 @@ public sealed class PrivacyNotice : Overlay
     public static string EnglishBody(string? folder) =>
         "ZANTORA collects nothing about you and sends nothing anywhere.\n" +
         "\n" +
-        "What it keeps stays on this computer:\n" +
-        "・ your settings, best scores and coins (prefs.json) and the game's log (zantora.log), in the game's data folder" +
-        (folder != null ? ":\n   " + folder : ".") + "\n" +
-        "・ the screenshots you take (F12), as PNG files in the folder the game was started from.\n" +
+        "What it keeps stays on this computer, in the game's data folder" + (folder != null ? ":\n   " + folder : ".") + "\n" +
+        "・ prefs.json: your settings, best scores and coins\n" +
+        "・ leaderboards.db: the rankings, each score with your name on this computer, and the games behind them\n" +
+        "・ window.txt: where the window was; zantora.log: the game's log\n" +
+        "Pictures of the figures made for your screen are kept in the cache folder, and the screenshots you take (F12) as PNG files in the folder the game was started from.\n" +
         "\n" +
         "Nothing leaves this computer.";
 
     public static string JapaneseBody(string? folder) =>
         "ZANTORAはあなたについての情報を集めず、どこにも送信しません。\n" +
         "\n" +
-        "保存するものは、すべてこのコンピューターの中に残ります。\n" +
-        "・ 設定、最高得点、コイン（prefs.json）とゲームのログ（zantora.log）：ゲームのデータフォルダー" +
-        (folder != null ? "\n   " + folder : "") + "\n" +
-        "・ F12で撮ったスクリーンショット（PNGファイル）：ゲームを起動したフォルダー\n" +
+        "保存するものは、すべてこのコンピューターのゲームのデータフォルダーに残ります" + (folder != null ? "：\n   " + folder : "。") + "\n" +
+        "・ prefs.json：設定、最高得点、コイン\n" +
+        "・ leaderboards.db：ランキング（得点とこのコンピューターでのあなたの名前、そのゲームの記録）\n" +
+        "・ window.txt：ウィンドウの位置　zantora.log：ゲームのログ\n" +
+        "画面に合わせて作った図はキャッシュフォルダーに、F12で撮ったスクリーンショット（PNGファイル）はゲームを起動したフォルダーに保存されます。\n" +
         "\n" +
         "このコンピューターの外に出るものはありません。";
 

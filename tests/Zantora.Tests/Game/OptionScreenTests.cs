@@ -237,7 +237,7 @@ public sealed class OptionScreenTests
         Assert.Empty(host.Platform.OpenedUrls);
         var notice = Assert.IsType<PrivacyNotice>(host.Engine.Overlays.Top);
         Assert.Contains("sends nothing", notice.Body);
-        Assert.Contains("prefs.json", notice.Body);
+        foreach (var kept in new[] { "prefs.json", "leaderboards.db", "your name", "window.txt", "zantora.log", "cache folder" }) Assert.Contains(kept, notice.Body);
         Assert.Contains(game.DataFolder, notice.Body);
         Assert.Contains("screenshots", notice.Body);
         // While it is open the screen takes no presses; Enter closes it.
