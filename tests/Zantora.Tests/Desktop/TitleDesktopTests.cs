@@ -50,8 +50,7 @@ public sealed class TitleDesktopTests
         Assert.True(WaitFor(() => Sound() > 100_000), $"the title music did not reach the device ({Sound()} bytes)\n{game.Describe()}");
 
         // Tab to the character button, Enter opens the window (focus on the selected Default), Down to Hane,
-        // Enter chooses it; Tab on to the close control and Enter; from the character button Tab passes
-        // the options and the manual (the rank button is away) to PLAY, and Enter plays.
+        // Enter chooses it; Tab on to the close control and Enter; the focus is back on PLAY, so Enter plays.
         Press(game, "Tab");
         Press(game, "Return");
         Assert.True(WaitFor(() => Canvas(game, 20, 20).R < 150), $"the window's shade did not appear\n{game.Describe()}");
@@ -62,9 +61,6 @@ public sealed class TitleDesktopTests
         Press(game, "Tab");
         Press(game, "Return");
         Assert.True(WaitFor(() => Canvas(game, 20, 20) == TitleRed), $"the window did not close\n{game.Describe()}");
-        Press(game, "Tab");
-        Press(game, "Tab");
-        Press(game, "Tab");
         Press(game, "Return");
         game.WaitForOutput("scene \"Vesk\" loaded");
 
