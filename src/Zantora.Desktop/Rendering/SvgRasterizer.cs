@@ -26,7 +26,7 @@ internal sealed class SvgRasterizer : IFigureRasterizer
     public static IFigureRasterizer Create() => new SvgRasterizer();
 
     // Each file is parsed once, outside the lock, by the first thread that needs it.
-    private readonly Dictionary<string, Lazy<(SKSvg? Svg, string? Error)>> parsed = new();
+    private readonly Dictionary<string, Document> parsed = new();
     // Files that took longer than the budget, with the reason.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> overBudget = new();
 
@@ -67,6 +67,27 @@ internal sealed class SvgRasterizer : IFigureRasterizer
         }
     }
 
+    /// <summary>
+    /// A file's parsed form and the threads parsing or drawing it now: a document dropped while one of
+    /// them uses it is freed by the last of them, never under it.
+    /// </summary>
+    private sealed class Document(Func<(SKSvg?, string?)> parse)
+    {
+        public readonly Lazy<(SKSvg? Svg, string? Error)> Parsed = new(parse);
+        public int Users;
+        public bool Dropped;
+    }
+
+    /// <summary>Documents parsed and not yet freed (for tests).</summary>
+    internal int LiveDocuments => Volatile.Read(ref live);
+    private int live;
+
+    /// <summary>Whether a thread parses or draws this file now (for tests).</summary>
+    internal bool InUse(string file)
+    {
+        lock (parsed) return parsed.TryGetValue(file, out var e) && e.Users > 0;
+    }
+
     private sealed class Job
     {
         public PixelBuffer? Pixels;
@@ -76,10 +97,23 @@ internal sealed class SvgRasterizer : IFigureRasterizer
 
     private PixelBuffer? RasterizeHere(string file, int width, int height, out string? error)
     {
-        Lazy<(SKSvg? Svg, string? Error)>? entry;
+        Document? entry;
         lock (parsed)
+        {
             if (!parsed.TryGetValue(file, out entry)) parsed[file] = entry = new(() => Parse(file));
-        var (svg, parseError) = entry.Value;
+            entry.Users++;
+        }
+        try { return Draw(entry, width, height, out error); }
+        finally
+        {
+            lock (parsed)
+                if (--entry.Users == 0 && entry.Dropped) Release(entry);
+        }
+    }
+
+    private PixelBuffer? Draw(Document entry, int width, int height, out string? error)
+    {
+        var (svg, parseError) = entry.Parsed.Value;
         error = parseError;
         var picture = svg?.Picture; // a parsed picture is only read from here on, which threads may share
         if (picture == null) { error ??= "not a readable SVG"; return null; }
@@ -103,13 +137,17 @@ internal sealed class SvgRasterizer : IFigureRasterizer
         return pixels;
     }
 
-    private static (SKSvg?, string?) Parse(string file)
+    private (SKSvg?, string?) Parse(string file)
     {
         if (SvgBudget.Check(file) is { } problem) return (null, problem);
         var svg = new SKSvg();
         try
         {
-            if (svg.Load(file) != null) return (svg, null);
+            if (svg.Load(file) != null)
+            {
+                Interlocked.Increment(ref live);
+                return (svg, null);
+            }
             svg.Dispose();
             return (null, null);
         }
@@ -121,11 +159,21 @@ internal sealed class SvgRasterizer : IFigureRasterizer
     {
         lock (parsed)
         {
-            // A document given up as over budget may still be drawn by its thread: it is left to the collector.
-            foreach (var (file, e) in parsed)
-                if (e.IsValueCreated && !overBudget.ContainsKey(file)) e.Value.Svg?.Dispose();
+            // A document a thread still parses or draws (one given up as over budget too) is freed by that thread.
+            foreach (var e in parsed.Values)
+            {
+                e.Dropped = true;
+                if (e.Users == 0) Release(e);
+            }
             parsed.Clear();
         }
+    }
+
+    private void Release(Document e)
+    {
+        if (!e.Parsed.IsValueCreated || e.Parsed.Value.Svg is not { } svg) return;
+        svg.Dispose();
+        Interlocked.Decrement(ref live);
     }
 
     public void Dispose() => Forget();

@@ -48,6 +48,14 @@ public sealed class SvgBudgetTests : IDisposable
         return sb.Append("</defs><use href=\"#l10\"/>").ToString();
     }
 
+    /// <summary>A figure that takes long to draw large: each of its elements blurred over the whole picture.</summary>
+    private static string SlowFigure()
+    {
+        var slow = new StringBuilder("<defs><filter id=\"b\"><feGaussianBlur stdDeviation=\"3\"/></filter></defs>");
+        for (int i = 0; i < 400; i++) slow.Append("<rect width=\"10\" height=\"10\" filter=\"url(#b)\" fill=\"#abc\"/>");
+        return slow.ToString();
+    }
+
     public static TheoryData<string, string?> Cases => new()
     {
         { "<rect width=\"5\" height=\"5\" fill=\"url(#g)\"/><linearGradient id=\"g\"/>", null },
@@ -106,9 +114,7 @@ public sealed class SvgBudgetTests : IDisposable
     {
         // A budget far below what this picture takes: each element blurred over the whole picture.
         SvgBudget.MaxTime = TimeSpan.FromMilliseconds(20);
-        var slow = new StringBuilder("<defs><filter id=\"b\"><feGaussianBlur stdDeviation=\"3\"/></filter></defs>");
-        for (int i = 0; i < 400; i++) slow.Append("<rect width=\"10\" height=\"10\" filter=\"url(#b)\" fill=\"#abc\"/>");
-        var file = Svg(slow.ToString());
+        var file = Svg(SlowFigure());
         using var rasterizer = SvgRasterizer.Create();
         var clock = Stopwatch.StartNew();
         var pixels = rasterizer.Rasterize(file, 1024, 1024, out var error);
@@ -119,5 +125,27 @@ public sealed class SvgBudgetTests : IDisposable
         Assert.Null(rasterizer.Rasterize(file, 16, 16, out var again));
         Assert.Equal(error, again);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1));
+    }
+
+    [Fact]
+    public async Task Parsed_figures_dropped_while_one_is_drawn_are_freed_by_its_thread_once_drawn()
+    {
+        SvgBudget.MaxTime = TimeSpan.FromMinutes(2);
+        var file = Svg(SlowFigure());
+        using var rasterizer = new SvgRasterizer();
+        using (var small = rasterizer.Rasterize(file, 4, 4, out var error)) Assert.True(small != null, error);
+        Assert.Equal(1, rasterizer.LiveDocuments);
+
+        var big = Task.Run(() => rasterizer.Rasterize(file, 384, 384, out _));
+        var waited = Stopwatch.StartNew();
+        while (!rasterizer.InUse(file) && !big.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Yield();
+        Assert.True(rasterizer.InUse(file), "the large figure was not being drawn");
+        rasterizer.Forget();
+        Assert.Equal(1, rasterizer.LiveDocuments); // still drawn: not freed under its thread
+
+        using var pixels = await big.WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.NotNull(pixels);
+        Assert.True(pixels.Span.IndexOfAnyExcept((byte)0) >= 0, "nothing was drawn");
+        Assert.Equal(0, rasterizer.LiveDocuments);
     }
 }
