@@ -48,12 +48,13 @@ internal sealed class SvgRasterizer : IFigureRasterizer
         }, 16 << 20)
         { IsBackground = true, Name = "figure" };
         worker.Start();
-        var deadline = DateTime.UtcNow + SvgBudget.MaxTime;
+        // Timed on the monotonic clock: a change of the computer's time neither ends a figure early nor lets it run on.
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         lock (job)
         {
             while (!job.Finished)
             {
-                var left = deadline - DateTime.UtcNow;
+                var left = SvgBudget.MaxTime - System.Diagnostics.Stopwatch.GetElapsedTime(started);
                 if (left <= TimeSpan.Zero || !Monitor.Wait(job, left) && !job.Finished)
                 {
                     job.Abandoned = true;
