@@ -1,21 +1,22 @@
 using System.Globalization;
 using Raylib_cs;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Storage;
 
 namespace Zantora.Desktop;
 
 /// <summary>A window's position (its drawing area's top-left corner) and size, in screen pixels.</summary>
 public readonly record struct WindowRect(int X, int Y, int W, int H)
 {
-    /// <summary>"x y width height", four whole numbers; anything else (or a size below the least) is no rect.</summary>
-    public static WindowRect? Parse(string text, int minW, int minH)
+    /// <summary>"x y width height", four whole numbers; anything else (or a size below the least or above the most) is no rect.</summary>
+    public static WindowRect? Parse(string text, int minW, int minH, int maxSide)
     {
         var parts = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length != 4) return null;
         var n = new int[4];
         for (int i = 0; i < 4; i++)
             if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out n[i])) return null;
-        if (n[2] < minW || n[3] < minH) return null;
+        if (n[2] < minW || n[3] < minH || n[2] > maxSide || n[3] > maxSide) return null;
         return new WindowRect(n[0], n[1], n[2], n[3]);
     }
 
@@ -43,6 +44,12 @@ public sealed class WindowPlacement
 {
     public const string FileName = "window.txt";
     public const int MinWidth = 320, MinHeight = 180;
+    /// <summary>
+    /// The largest window side: what graphics drivers commonly allow for a window's buffers (larger sizes
+    /// fail inside the window library), and still room in memory for the window-sized pictures.
+    /// </summary>
+    public const int MaxSide = 8192;
+    private const long MaxFileBytes = 256;
     private const double SettleSeconds = 1, LookEverySeconds = 0.5;
 
     private readonly string? file;
@@ -82,9 +89,10 @@ public sealed class WindowPlacement
         if (file == null || !File.Exists(file)) return null;
         try
         {
-            var info = new FileInfo(file);
-            if (info.Length > 256) throw new InvalidDataException("it is too long");
-            return WindowRect.Parse(File.ReadAllText(file), MinWidth, MinHeight) ?? throw new InvalidDataException("it holds no position and size");
+            // Read only as a regular file (a pipe in its place would hold the start up), and the window opens
+            // at its size before it is fitted to a screen: a size no window can have is no place.
+            return WindowRect.Parse(BoundedFile.ReadAllText(file, MaxFileBytes), MinWidth, MinHeight, MaxSide)
+                ?? throw new InvalidDataException("it holds no position and size");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -26,11 +26,8 @@ public sealed class CommandLine
     public string? ExportLastReplay { get; private set; }
     public string? Error { get; private set; }
 
-    /// <summary>
-    /// The largest window side: what graphics drivers commonly allow for a window's buffers (larger sizes
-    /// fail inside the window library), and still room in memory for the window-sized pictures.
-    /// </summary>
-    public const int MaxSide = 8192;
+    /// <summary>The largest window side (<see cref="Zantora.Desktop.WindowPlacement.MaxSide"/>).</summary>
+    public const int MaxSide = Zantora.Desktop.WindowPlacement.MaxSide;
 
     public const string Usage =
         "Usage: zantora [options]\n" +

@@ -17,9 +17,11 @@ public sealed class WindowPlacementTests
     [InlineData("a b 1280 720", null, 0, 0, 0)]
     [InlineData("0 0 100 100", null, 0, 0, 0)]            // below the least size
     [InlineData("0 0 99999999999 720", null, 0, 0, 0)]   // no 32-bit number
+    [InlineData("0 0 100000 100000", null, 0, 0, 0)]     // larger than any window can be
+    [InlineData("0 0 8192 8192", 0, 0, 8192, 8192)]
     public void AKeptPlaceIsFourWholeNumbersAndAnythingElseIsIgnored(string text, int? x, int y, int w, int h)
     {
-        var r = WindowRect.Parse(text, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var r = WindowRect.Parse(text, WindowPlacement.MinWidth, WindowPlacement.MinHeight, WindowPlacement.MaxSide);
         Assert.Equal(x == null ? null : new WindowRect(x.Value, y, w, h), r);
     }
 
@@ -46,5 +48,17 @@ public sealed class WindowPlacementTests
         var log = new Zantora.Engine.Platform.Log(null, toStderr: false);
         var p = new WindowPlacement(file, canSave: true, log, 1600, 900, sizeGiven);
         Assert.Equal((w, h), (p.Width, p.Height));
+    }
+
+    [Fact]
+    public async Task A_pipe_in_the_kept_place_s_file_is_not_opened()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var data = new TempDir("zantora-window");
+        var file = Path.Combine(data.Path, WindowPlacement.FileName);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)!) await mkfifo.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
+        var log = new Zantora.Engine.Platform.Log(null, toStderr: false);
+        var p = await Task.Run(() => new WindowPlacement(file, canSave: true, log, 1600, 900, false)).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal((1600, 900), (p.Width, p.Height));
     }
 }
