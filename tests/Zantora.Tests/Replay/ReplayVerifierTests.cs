@@ -133,7 +133,7 @@ public class ReplayRejectionTests
     }
 
     /// <summary>The replay's input with one more press of the key at the step.</summary>
-    private static byte[] PressAt(ReplayFile r, int step, Key key)
+    internal static byte[] PressAt(ReplayFile r, int step, Key key)
     {
         int bit = Array.IndexOf(r.Keys, key.ToString());
         var reader = r.Input();

@@ -2,6 +2,7 @@ using System.Net;
 using Zantora.Engine.Input;
 using Zantora.Engine.Online;
 using Zantora.Engine.Replay;
+using Zantora.Tests.Replay;
 using static Zantora.Tests.Server.ServerHost;
 
 namespace Zantora.Tests.Server;
@@ -133,7 +134,7 @@ public class ScoreServerTests
                 expected = ((HttpStatusCode)422, ErrorCodes.NotReproduced, "ends with");
                 break;
             case Refusal.EditedInput:
-                request = Replay(game with { Body = PressAt(game, 150, Key.V) });
+                request = Replay(game with { Body = ReplayRejectionTests.PressAt(game, 150, Key.V) });
                 expected = ((HttpStatusCode)422, ErrorCodes.NotReproduced, "does not reproduce");
                 break;
             case Refusal.OtherVersion:
@@ -212,19 +213,5 @@ public class ScoreServerTests
         var refused = await b.ReadBoardAsync(BoardA, 10, 2, default);
         Assert.Equal(ErrorCodes.TooManyRequests, refused.Error!.Error);
         Assert.NotNull(refused.RetryAfter);
-    }
-
-    /// <summary>The replay's input with one more press of the key at the step.</summary>
-    internal static byte[] PressAt(ReplayFile r, int step, Key key)
-    {
-        int bit = Array.IndexOf(r.Keys, key.ToString());
-        var reader = r.Input();
-        var writer = new ReplayInputWriter();
-        for (int i = 0; reader.Next(out var s); i++)
-        {
-            ulong mask = i == step ? 1UL << bit : 0;
-            writer.Add(s.Held | mask, s.Down | mask, s.Up, s.Events);
-        }
-        return writer.ToArray();
     }
 }
