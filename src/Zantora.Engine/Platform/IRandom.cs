@@ -40,7 +40,7 @@ public sealed class SetClock : ILocalClock
 
     public SetClock(DateTime start) => this.start = start;
 
-    public DateTime Now => start + running.Elapsed;
+    public DateTime Now => running.Elapsed < DateTime.MaxValue - start ? start + running.Elapsed : DateTime.MaxValue;
 
     /// <summary>The clock the variable asks for, or the system's clock when it is unset or not a time.</summary>
     public static ILocalClock FromEnvironment(Func<string, string?> env, Log log)

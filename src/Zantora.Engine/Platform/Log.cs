@@ -28,8 +28,16 @@ public sealed class Log : IDisposable
     /// <summary>Also show information lines on stderr (the program's --verbose).</summary>
     public bool Verbose { get; set; }
 
-    /// <summary>Lines written so far, for tests and diagnostics (the last 1000).</summary>
-    public List<string> Lines { get; } = new();
+    private readonly List<string> lines = new();
+
+    /// <summary>
+    /// The lines written so far, for tests and diagnostics (the last 1000): a copy taken under the lock,
+    /// since threads of their own (the figure cache, the leaderboard queue) log while others read.
+    /// </summary>
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (gate) return lines.ToArray(); }
+    }
 
     public void Info(string message) => Write("INFO", message);
     public void Warning(string message) => Write("WARN", message);
@@ -40,8 +48,8 @@ public sealed class Log : IDisposable
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
         lock (gate)
         {
-            Lines.Add(message);
-            if (Lines.Count > 1000) Lines.RemoveAt(0);
+            lines.Add(message);
+            if (lines.Count > 1000) lines.RemoveAt(0);
             // A terminal that went away (SIGHUP), a closed stream or a full disk must not turn a log line into a crash.
             try
             {

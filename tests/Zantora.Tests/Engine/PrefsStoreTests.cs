@@ -145,9 +145,9 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Single(log.Lines, l => l.Contains(lostLine) && l.EndsWith("not carried over", StringComparison.Ordinal));
         Assert.Single(log.Lines, l => l.Contains($"{expected.Count} keys carried over"));
         // The next start reads the file whole.
-        log.Lines.Clear();
+        int before = log.Lines.Count;
         Open();
-        Assert.Empty(log.Lines);
+        Assert.Equal(before, log.Lines.Count);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class LocalLeaderboardTests
         public GameHost Host { get; }
         public LocalGameServices Services { get; }
         public GoogleServiceManager Gsm => Host.Host.Get<GoogleServiceManager>("PlayData");
-        public List<string> Log => Host.Host.Log.Lines;
+        public IReadOnlyList<string> Log => Host.Host.Log.Lines;
 
         public void Settle()
         {
