@@ -116,7 +116,9 @@ public sealed class DesktopHost : IDisposable
         renderer.KnownSprites = () => engine.Resources.LoadedSprites;
         if (options.Mute) log.Info("started muted");
 #pragma warning disable CA2000 // the host keeps the services and disposes of them with itself
-        IGameServices services = options.GameServices?.Invoke(engine) ?? new LocalGameServices(engine, options.DataFolder) { SavesScores = options.CannotSaveBecause == null };
+        // The boards of this computer, and online ones when the publisher names a score server and the player agrees.
+        IGameServices services = options.GameServices?.Invoke(engine)
+            ?? new OnlineGameServices(engine, new LocalGameServices(engine, options.DataFolder) { SavesScores = options.CannotSaveBecause == null }, options.DataFolder);
 #pragma warning restore CA2000
         platform.GameServices = services;
         platform.RewardedVideo = options.RewardedVideo?.Invoke(engine);
@@ -321,6 +323,8 @@ public sealed class DesktopHost : IDisposable
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             foreach (var (key, rk) in KeyMap.Keyboard)
                 if ((int)rk == code) queuedPresses[(int)key]++;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (System.Text.Rune.IsValid(c)) input.AddTypedText(char.ConvertFromUtf32(c));
         // The pad keys come last and from the pads (SDL3), not from the window.
         for (int i = 1; i < (int)Key.PadUp; i++)
         {

@@ -50,6 +50,9 @@ public sealed class OnlineRankings : IDisposable
     public string PlayerId => client.PlayerId;
     public OnlineStatus Status { get; private set; }
 
+    /// <summary>Raised off the main loop when the server has taken a replay.</summary>
+    public event Action? Sent;
+
     /// <summary>The display name; a new one is sent with the next request.</summary>
     public string Name
     {
@@ -145,6 +148,7 @@ public sealed class OnlineRankings : IDisposable
                 await file.OnFile(s => { ScoreOutbox.MarkSent(s, item.Id, r.Value!.Score); return 0; });
                 log.Info($"online rankings: {r.Value!.Score} on {item.Board} {(r.Value.Duplicate ? "was already there" : "arrived")}, place {r.Value.Rank}");
                 Back();
+                Sent?.Invoke();
             }
             else if (r.Error?.Error == ErrorCodes.UnknownPlayer)
             {

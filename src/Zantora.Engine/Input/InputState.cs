@@ -34,6 +34,9 @@ public sealed class InputState
     private readonly List<int> pointerPressLatch = new();
     private readonly List<int> pointerReleaseDue = new();
     private bool blocked;
+    // Characters typed since the last frame (text entry), and those of this frame.
+    private readonly System.Text.StringBuilder typedPending = new();
+    private string typed = "";
     // While a replay plays, the keys the scene sees come from the recording, not from the host.
     private bool replaying;
     private readonly bool[] replayHeld = new bool[KeyCount];
@@ -49,6 +52,15 @@ public sealed class InputState
     }
 
     private const int MaxPendingPresses = 8;
+
+    /// <summary>Host side: characters typed (text entry, as the keyboard layout gives them).</summary>
+    public void AddTypedText(string text)
+    {
+        if (typedPending.Length + text.Length <= 64) typedPending.Append(text);
+    }
+
+    /// <summary>The characters typed in this frame (for text entry); empty for the scene while a modal layer has the input.</summary>
+    public string TypedText => Hidden ? "" : typed;
 
     /// <summary>Host side: the pointers currently known (down or hovering).</summary>
     public void SetPointers(IEnumerable<PointerState> current)
@@ -96,6 +108,8 @@ public sealed class InputState
             pointers.Add(p);
         }
         pointerPressLatch.Clear();
+        typed = typedPending.Length == 0 ? "" : typedPending.ToString();
+        typedPending.Clear();
     }
 
     /// <summary>Set while a modal layer has the input: the scene then sees no key and no pointer.</summary>

@@ -6,7 +6,7 @@ namespace Zantora.Engine.Online;
 /// <summary>
 /// The names players show on the online rankings: 1 to <see cref="MaxLength"/> characters (as a reader
 /// counts them), no control, format or other invisible characters (which could hide or reorder text), no
-/// line breaks, no blank at either end and no run of blanks. The client and the server check alike.
+/// line breaks, no &lt; or &gt; (label markup), no blank at either end and no run of blanks. The client and the server check alike.
 /// </summary>
 public static class DisplayName
 {
@@ -35,6 +35,11 @@ public static class DisplayName
                 || rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x3000 || rune.Value is >= 0xFE00 and <= 0xFE0F || rune.Value >= 0xE0000)
             {
                 reason = $"the name holds an invisible or control character (U+{rune.Value:X4})";
+                return null;
+            }
+            if (rune.Value is '<' or '>')
+            {
+                reason = "the name holds < or >, which mark up text";
                 return null;
             }
             if (blank) b.Append(' ');

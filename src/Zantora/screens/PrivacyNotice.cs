@@ -1,3 +1,4 @@
+using Zantora.Engine.Online;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 using Zantora.Engine.UI.Overlays;
@@ -6,7 +7,8 @@ namespace Zantora;
 
 /// <summary>
 /// The game's own privacy statement, in a window over the screen with one button: what the game keeps,
-/// where, and that nothing leaves the computer. Enter, Space, Escape, a pad's A or B or the button close it.
+/// where, and that nothing leaves the computer, unless the publisher runs online rankings and the player
+/// agreed to share Arcade scores with them: then what is sent, and where. Enter, Space, Escape, a pad's A or B or the button close it.
 /// </summary>
 public sealed class PrivacyNotice : Overlay
 {
@@ -24,7 +26,10 @@ public sealed class PrivacyNotice : Overlay
         var notice = new PrivacyNotice();
         notice.Title = english ? "Privacy" : "プライバシー";
         notice.ButtonLabel = english ? "OK" : "とじる";
-        notice.Body = english ? EnglishBody(folder) : JapaneseBody(folder);
+        var server = ServerAddress.Parse(PublisherConfig.Of(engine).OnlineServer, out _);
+        notice.Body = server == null ? (english ? EnglishBody(folder) : JapaneseBody(folder))
+            : english ? EnglishOnlineBody(folder, server.Host, OnlineConsent.Of(engine.Prefs, server) == true)
+            : JapaneseOnlineBody(folder, server.Host, OnlineConsent.Of(engine.Prefs, server) == true);
         engine.Overlays.Open(notice);
         return notice;
     }
@@ -50,6 +55,27 @@ public sealed class PrivacyNotice : Overlay
         "画面に合わせて作った図はキャッシュフォルダーに、F12で撮ったスクリーンショット（PNGファイル）はゲームを起動したフォルダーに保存されます。\n" +
         "\n" +
         "このコンピューターの外に出るものはありません。";
+
+    /// <summary>The statement when the publisher runs online rankings at the host.</summary>
+    public static string EnglishOnlineBody(string? folder, string host, bool agreed) =>
+        "ZANTORA collects nothing about you. Only the online rankings send anything, and only if you agree.\n" +
+        "\n" +
+        "Kept on this computer: your settings, best scores and coins (prefs.json), the log (zantora.log) and the rankings " +
+        "(leaderboards.db), in the data folder" + (folder != null ? " " + folder : "") + "; the screenshots you take (F12).\n" +
+        "\n" +
+        $"Online rankings at {host}: asked the first time you open the rankings, and changed there at any time. If you agree, " +
+        "your Arcade scores (the replays of the games that set them), a display name and a random key made for this computer " +
+        $"are sent to {host}; nothing else. " + (agreed ? "You share your scores." : "You do not share your scores.");
+
+    public static string JapaneseOnlineBody(string? folder, string host, bool agreed) =>
+        "ZANTORAはあなたについての情報を集めません。送信するのはオンラインランキングだけで、あなたが同意したときだけです。\n" +
+        "\n" +
+        "このコンピューターに保存するもの：設定、最高得点、コイン（prefs.json）、ログ（zantora.log）、ランキング（leaderboards.db）：データフォルダー" +
+        (folder != null ? " " + folder : "") + "。F12で撮ったスクリーンショット。\n" +
+        "\n" +
+        $"オンラインランキング（{host}）：はじめてランキングを開いたときに聞きます。あとからランキングで変えられます。同意すると、" +
+        $"アーケードの得点（その得点のリプレイ）、表示名、このコンピューターのために作ったランダムなキーを{host}に送信します。それ以外は送りません。" +
+        (agreed ? "いまは送信しています。" : "いまは送信していません。");
 
     protected override void Build(GameObject root)
     {

@@ -17,9 +17,9 @@ public sealed class ArchitectureTests
         "Zantora.Engine",                 // plain values: colours, rectangles
         "Zantora.Engine.Drawing",         // pictures, frames read back, the renderer's contract
         "Zantora.Engine.Platform",        // the log and the platform's services
-        "Zantora.Engine.Online",          // the score server's messages, request signatures, its client
         "Zantora.Engine.Input",           // keys and pointers of a frame
         "Zantora.Engine.Storage",         // the persistent store, the data folder's lock
+        "Zantora.Engine.Online",          // the score server's messages, request signatures, its client
         "Zantora.Engine.Resources",       // pictures and texts by path
         "Zantora.Engine.Timing",          // frame clock, routines, tweens
         "Zantora.Engine.Audio",           // the audio backend and its clips

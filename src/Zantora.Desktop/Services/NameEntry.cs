@@ -1,0 +1,79 @@
+using Zantora.Engine.Input;
+using Zantora.Engine.Online;
+using Zantora.Engine.Scenes;
+using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
+
+namespace Zantora.Desktop.Services;
+
+/// <summary>Takes a new name, or says why it is refused; true when it was taken.</summary>
+public delegate bool NameTaker(string name, out string reason);
+
+/// <summary>
+/// A small window to type the display name of the online rankings: typing adds, Backspace deletes,
+/// Enter keeps it, Escape leaves it as it was. A name the server would refuse is refused here with the reason.
+/// </summary>
+public sealed class NameEntry : Overlay
+{
+    private const float W = 640, H = 300;
+    private readonly NameTaker take;
+    private Text? field, note;
+
+    public NameEntry(string name, NameTaker take)
+    {
+        Value = name;
+        this.take = take;
+    }
+
+    public string Value { get; private set; }
+    public string Problem { get; private set; } = "";
+
+    protected override bool HelpOverIt => false;
+
+    protected override void Build(GameObject root)
+    {
+        AddShade(root);
+        var panel = AddPanel(root, W, H, "Display name");
+        AddImage(panel, "Field", 44, TitleBarHeight + 34, W - 88, 52, Overlay.Paper);
+        AddImage(panel, "FieldLine", 44, TitleBarHeight + 84, W - 88, 2, Ink);
+        field = AddText(panel, "Value", Shown(), 52, TitleBarHeight + 34, W - 104, 52, 26, Ink, vertical: VerticalAlign.Middle);
+        note = AddText(panel, "Note", Problem.Length > 0 ? Problem : $"1 to {DisplayName.MaxLength} characters. Enter keeps it, Escape does not.", 44, TitleBarHeight + 96, W - 88, 40, 16, Problem.Length > 0 ? Accent : Quiet, wrap: true);
+        AddButton(panel, "Cancel", "Cancel", W / 2 - 186, H - 52 - 30, 170, 52, Close, primary: false);
+        AddButton(panel, "Ok", "OK", W / 2 + 16, H - 52 - 30, 170, 52, Keep, primary: true);
+    }
+
+    // Keys are for typing here: no focus ring takes Space or the arrows.
+    protected override void HandleKeys(InputState input)
+    {
+        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
+        if (input.GetKeyDown(Key.Enter)) { Keep(); return; }
+        bool changed = false;
+        if (input.GetKeyDown(Key.Backspace) && Value.Length > 0)
+        {
+            var info = new System.Globalization.StringInfo(Value);
+            Value = info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
+            changed = true;
+        }
+        foreach (var c in input.TypedText)
+            if (!char.IsControl(c) && Value.Length < 4 * DisplayName.MaxLength) { Value += c; changed = true; }
+        if (changed && field != null)
+        {
+            field.Value = Shown();
+            Redraw();
+        }
+    }
+
+    private string Shown() => Value.Replace('<', '‹').Replace('>', '›') + "|";
+
+    private void Keep()
+    {
+        if (take(Value, out var reason)) { Close(); return; }
+        Problem = "Not taken: " + reason;
+        if (note != null)
+        {
+            note.Value = Problem;
+            note.Color = Accent;
+        }
+        Redraw();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+using Zantora.Tests.Server;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The real game against a real score server on a loopback port: an Arcade game, the rankings, the score online.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class OnlineRankingsDesktopTests
+{
+    private readonly ITestOutputHelper output;
+    public OnlineRankingsDesktopTests(ITestOutputHelper output) => this.output = output;
+
+    // The score of the last game the game kept in its leaderboard file, once one has ended.
+    private static long? LastGame(string dataFolder)
+    {
+        var file = Path.Combine(dataFolder, "leaderboards.db");
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT score FROM replays WHERE kind = 'last' ORDER BY id DESC LIMIT 1";
+            return cmd.ExecuteScalar() as long?;
+        }
+        catch (SqliteException) { return null; }
+    }
+
+    [DesktopFact]
+    public async Task An_Arcade_game_over_then_the_rankings_with_Yes_puts_the_score_online()
+    {
+        await using var server = await ServerHost.Start(Backend.Sqlite, kestrel: true);
+        using var program = new ProgramCopy();
+        File.WriteAllText(program.Asset("Config/publisher.json"), $$"""
+            { "leaderboards": { "leaderboard_zantora__game_a": "zantora.game_a", "leaderboard_zantora__game_b": "zantora.game_b" },
+              "onlineRankings": { "server": "{{server.Address}}" } }
+            """);
+        using var game = DesktopRunner.Start(null, new Dictionary<string, string?>(), program.Dll, "--mute");
+        game.WaitForFirstFrame();
+
+        // Arcade, PLAY, then GAME A; the left player goes up and down now and then, so some ink is blocked.
+        game.Key("7");
+        game.Key("Return");
+        Thread.Sleep(1500);
+        long? score = null;
+        var clock = Stopwatch.StartNew();
+        for (int round = 0; score is null or 0; round++)
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromMinutes(4) && !game.HasExited, $"no Arcade game with a score ended\n{game.Describe()}");
+            game.Key("a");
+            var played = Stopwatch.StartNew();
+            string[] moves = { "w", "Up", "s", "Down" };
+            for (int i = 0; (score = LastGame(game.DataFolder)) == null || played.Elapsed < TimeSpan.FromSeconds(2) && round > 0; i++)
+            {
+                Assert.True(played.Elapsed < TimeSpan.FromMinutes(2), $"the game did not end\n{game.Describe()}");
+                game.Key(moves[i % moves.Length]);
+                Thread.Sleep(350);
+            }
+            Thread.Sleep(2500); // the game over picture, then the clock
+        }
+        output.WriteLine($"Arcade GAME A ended with {score} after {clock.Elapsed.TotalSeconds:0} s");
+
+        // Back to the title, open the rankings, answer the question: Yes.
+        game.Key("m");
+        Thread.Sleep(2000);
+        game.Key("l");
+        Thread.Sleep(1000);
+        game.Key("y");
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (await server.Store.CountSubmissionsAsync(ServerHost.BoardA, default) == 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"the score did not arrive\n{game.Describe()}\n{File.ReadAllText(game.LogFile)}");
+            await Task.Delay(200);
+        }
+        var board = await server.Store.ReadBoardAsync(ServerHost.BoardA, 10, null, 0, default);
+        var entry = Assert.Single(board.Top);
+        Assert.Equal(score, entry.Score);
+        Assert.Equal(1, entry.Rank);
+        Assert.Contains("yes " + server.Address.AbsoluteUri, File.ReadAllText(game.PrefsFile));
+        Assert.True(File.Exists(Path.Combine(game.DataFolder, "online-key.p8")));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(game.DataFolder, "online-key.p8")));
+
+        // The rankings show the Online tab with the player's row; a screenshot for the eye.
+        Thread.Sleep(1500);
+        game.Key("F12");
+        Thread.Sleep(1000);
+        foreach (var shot in Directory.GetFiles(game.DataFolder, "ScreenShot*.png"))
+            File.Copy(shot, Path.Combine(Path.GetTempPath(), "zantora-online-rankings.png"), overwrite: true);
+        game.Key("Escape");
+    }
+}
