@@ -60,8 +60,8 @@ public sealed class PrivacyNotice : Overlay
     public static string EnglishOnlineBody(string? folder, string host, bool agreed) =>
         "ZANTORA collects nothing about you. Only the online rankings send anything, and only if you agree.\n" +
         "\n" +
-        "Kept on this computer: your settings, best scores and coins (prefs.json), the log (zantora.log) and the rankings " +
-        "(leaderboards.db), in the data folder" + (folder != null ? " " + folder : "") + "; the screenshots you take (F12).\n" +
+        "Kept on this computer: your settings, best scores and coins (prefs.json), the log (zantora.log), the rankings and the " +
+        "scores waiting to be sent (leaderboards.db) and the key (online-key.p8), in the data folder" + (folder != null ? " " + folder : "") + "; the screenshots you take (F12).\n" +
         "\n" +
         $"Online rankings at {host}: asked the first time you open the rankings, and changed there at any time. If you agree, " +
         "your Arcade scores (the replays of the games that set them), a display name and a random key made for this computer " +
@@ -70,7 +70,7 @@ public sealed class PrivacyNotice : Overlay
     public static string JapaneseOnlineBody(string? folder, string host, bool agreed) =>
         "ZANTORAはあなたについての情報を集めません。送信するのはオンラインランキングだけで、あなたが同意したときだけです。\n" +
         "\n" +
-        "このコンピューターに保存するもの：設定、最高得点、コイン（prefs.json）、ログ（zantora.log）、ランキング（leaderboards.db）：データフォルダー" +
+        "このコンピューターに保存するもの：設定、最高得点、コイン（prefs.json）、ログ（zantora.log）、ランキングと送信待ちの得点（leaderboards.db）、キー（online-key.p8）：データフォルダー" +
         (folder != null ? " " + folder : "") + "。F12で撮ったスクリーンショット。\n" +
         "\n" +
         $"オンラインランキング（{host}）：はじめてランキングを開いたときに聞きます。あとからランキングで変えられます。同意すると、" +
