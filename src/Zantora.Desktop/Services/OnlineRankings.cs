@@ -195,9 +195,12 @@ public sealed class OnlineRankings : IDisposable
     public void Dispose()
     {
         stop.Cancel();
-        try { loop?.Wait(TimeSpan.FromSeconds(2)); }
+        bool ended = true;
+        try { ended = loop?.Wait(TimeSpan.FromSeconds(2)) ?? true; }
         catch (AggregateException) { }
         client.Dispose();
+        // A sender still inside a file call would meet disposed signals on its way out: they are left to go with it.
+        if (!ended) return;
         stop.Dispose();
         wake.Dispose();
     }

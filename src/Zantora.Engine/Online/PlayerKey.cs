@@ -11,6 +11,9 @@ public static class PlayerKey
 {
     public const string FileName = "online-key.p8";
 
+    // A P-256 key in PKCS#8 takes about 140 bytes.
+    private const long MaxFileBytes = 4096;
+
     public static ECDsa LoadOrCreate(string dataFolder, Platform.Log? log = null)
     {
         var path = Path.Combine(dataFolder, FileName);
@@ -19,11 +22,12 @@ public static class PlayerKey
             var key = ECDsa.Create();
             try
             {
-                key.ImportPkcs8PrivateKey(File.ReadAllBytes(path), out _);
+                // Read only as a regular file of a key's size: a pipe or a device in its place must not hang the game.
+                key.ImportPkcs8PrivateKey(Storage.BoundedFile.ReadAll(path, MaxFileBytes), out _);
                 if (key.KeySize == 256) return key;
                 throw new CryptographicException("not a P-256 key");
             }
-            catch (CryptographicException e)
+            catch (Exception e) when (e is CryptographicException or Storage.FileTooLargeException)
             {
                 key.Dispose();
                 var aside = path + ".bad-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
