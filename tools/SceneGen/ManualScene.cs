@@ -41,12 +41,7 @@ public sealed class ManualScene : ISceneSource
         return new Scene("Vesk_Manual").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(1280, 720).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
-            Ui.KeyHelp("Manual",
-                "← / Page Up\tD-pad ←\tPrevious page",
-                "→ / Page Down\tD-pad →\tNext page",
-                "Tab\t\tMove the focus",
-                "Enter / Space\tA\tPress the focused button",
-                "Backspace\tB\tBack to the title"),
+            Ui.KeyHelp("Manual", ScreenKeys.Manual, [ScreenKeys.TabLine]),
             new Obj("ManualManager").With(new Comp<ManualManager> { [nameof(ManualManager.panelColor)] = Paper }),
             Ui.Picture("PageShadow", Rect.Box(PageX + 6, PageY + 9, PageW, PageH), color: "#3A061073"),
             Ui.Picture("PageEdge", Rect.Box(PageX - 4, PageY - 4, PageW + 8, PageH + 8), color: "#1B1A1E"),
@@ -54,9 +49,9 @@ public sealed class ManualScene : ISceneSource
             new Obj("ManualTitle", Rect.Box(TextX, PageY + 26, TextW, 56))
                 .With(Ui.Text("", 36, Navy, Align.Left, raycastTarget: false)),
             new Obj("Texts", Rect.Stretch).Add(texts),
-            Key("PrevButton", 24, 312, "Prev", "PrevButton", ["Left", "PageUp", "PadLeft"]),
-            Key("NextButton", 1280 - 24 - 96, 312, "Next", "NextButton", ["Right", "PageDown", "PadRight"]),
-            Key("BackButton", 24, PageY, "Back", "BackButton", ["Backspace", "PadB"]),
+            Key("PrevButton", 24, 312, "Prev", "PrevButton", ScreenKeys.Names(ScreenKeys.ManualPrev)),
+            Key("NextButton", 1280 - 24 - 96, 312, "Next", "NextButton", ScreenKeys.Names(ScreenKeys.ManualNext)),
+            Key("BackButton", 24, PageY, "Back", "BackButton", ScreenKeys.Names(ScreenKeys.ManualBack)),
             // Tab moves the focus and Enter presses it; the arrow keys turn the pages.
             new Obj("ManualFocus").With(new Comp<FocusGroup>
             {

@@ -50,17 +50,14 @@ public sealed class OptionScene : ISceneSource
                 .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
                 .OnClick(Ui.Call<AppButton>(nameof(AppButton.PushAppButton))),
             Plate("BackButton", sysX0 + 2 * (PlateW + Gap), "Back", "Back")
-                .With(new Comp<ButtonVibrate>(), Ui.Keys("Backspace", "PadB"))
+                .With(new Comp<ButtonVibrate>(), Ui.Keys(ScreenKeys.Names(ScreenKeys.OptionsBack)))
                 .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
                 .OnClick(Ui.Call<OptionManager>(nameof(OptionManager.PushBackButton)), target: "OptionManager"));
 
         return new Scene("Option").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(RefW, RefH).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
-            Ui.KeyHelp("Options",
-                "← → / Tab\tD-pad\tMove the focus",
-                "Enter / Space\tA\tSwitch the focused setting",
-                "Backspace\tB\tBack to the title"),
+            Ui.KeyHelp("Options", ScreenKeys.Options, [ScreenKeys.TabLine]),
             new Obj("OptionManager").With(new Comp<OptionManager>
             {
                 [nameof(OptionManager.HanshabanObj)] = "Preview/Hanshaban",

@@ -1,4 +1,5 @@
-// Writes every scene of the game to src/Zantora/Assets/Scenes/<name>.json.
+// Writes every scene of the game to src/Zantora/Assets/Scenes/<name>.json, and the README's table of
+// default keys from the same key tables.
 // Run from anywhere inside the repository: dotnet run --project tools/SceneGen
 using System.Text;
 using SceneGen;
@@ -29,4 +30,4 @@ foreach (var source in sources)
     changed++;
 }
 Console.WriteLine($"SceneGen: {written.Count} scenes, {changed} changed");
-return 0;
+return ReadmeKeys.Write(repo) ? 0 : 1;

@@ -30,13 +30,8 @@ public sealed class TitleScene : ISceneSource
         new Scene("PT_Title").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(1280, 720).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
-            Ui.KeyHelp("Title screen",
-                "← ↑ → ↓ / Tab\tD-pad\tMove the focus (Shift+Tab: back)",
-                "Enter / Space\tA\tPress the focused button",
-                "Enter (on PLAY)\tStart\tPlay the game",
-                "1 – 7\t\tChoose a character (1 Default … 7 Arcade)",
-                "L\t\tRankings (Arcade only)",
-                "\tB\tClose the character window"),
+            Ui.KeyHelp("Title screen", ScreenKeys.Title,
+                [ScreenKeys.TabLine, "1 – 7\t\tChoose a character (1 Default … 7 Arcade)"], [.. ScreenKeys.CharacterKeys]),
             new Obj("GameTitleManager").With(new Comp<GameTitleManager>(), new Comp<RuleText>()),
             Package(),
             Ui.Label("ZorvanText", Rect.Box(660, 56, 564, 30), "", 22, Gold),
@@ -72,7 +67,7 @@ public sealed class TitleScene : ISceneSource
                 {
                     [nameof(FocusGroup.members)] = Variants.Select((_, i) => "Char" + i).Append("CloseButton").ToArray(),
                     [nameof(FocusGroup.initial)] = "Char0",
-                }, Ui.Keys("PadB"))
+                }, Ui.Keys(ScreenKeys.Names(ScreenKeys.TitleCloseWindow)))
                 .OnClick(Ui.Call<GameTitleManager>(nameof(GameTitleManager.PushCharWindowCloseButton)), target: "GameTitleManager"),
             // The window's dock ends 20 above the bottom edge, so the closed window (500 lower) is out of sight.
             new Obj("CharacterWindowDock", Rect.Stretch.Pos(0, 10).Size(0, -20)).Add(CharacterWindow()),
@@ -112,7 +107,7 @@ public sealed class TitleScene : ISceneSource
             Ui.Label("CharText", Rect.Box(126, 40, 220, 66), "", 38, Cream, raycastTarget: false));
 
     private static Obj RankButton() =>
-        Button("RankButton", Rect.Box(420, 558, 240, 96), "Image/Title/RankButton", Ui.Call<GameTitleManager>(nameof(GameTitleManager.ShowLeaderBoard)), "GameTitleManager", keys: "L")
+        Button("RankButton", Rect.Box(420, 558, 240, 96), "Image/Title/RankButton", Ui.Call<GameTitleManager>(nameof(GameTitleManager.ShowLeaderBoard)), "GameTitleManager", keys: ScreenKeys.Names(ScreenKeys.TitleRankings))
             .Active(false)
             .Add(Lang(Ui.Label("Text", Rect.Box(84, 0, 148, 96), "", 26, Cream, raycastTarget: false), "RANKING", "ランキング"));
 
@@ -121,7 +116,7 @@ public sealed class TitleScene : ISceneSource
         var o = new Obj(m.Name, FromBottom(m.X, 128, 128))
             .With(Ui.Image(m.Sprite), new Comp<MenuButton> { [nameof(MenuButton.menuButtonType)] = m.Kind }, new Comp<ButtonVibrate>());
         // A gamepad's Start plays as well (Enter and Space come from the focus).
-        if (m.Kind == "play") o.With(Ui.Keys("PadStart"));
+        if (m.Kind == "play") o.With(Ui.Keys(ScreenKeys.Names(ScreenKeys.TitlePlay)));
         return o.OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart))).OnClick(Ui.Call<MenuButton>(nameof(MenuButton.OnClick)))
             .Add(Lang(Ui.Label("Text", Rect.Box(-20, 137, 168, 22), "", 18, Cream, raycastTarget: false), m.En, m.Ja));
     }
@@ -140,7 +135,7 @@ public sealed class TitleScene : ISceneSource
             double x = top ? 106 + i * 148 : 180 + (i - 4) * 148, y = top ? 78 : 230;
             window.Add(new Obj("Char" + i, Rect.Box(x, y, 112, 112))
                 .With(Ui.Image("Image/Title/IconFrame", "#999999"), new Comp<CharButton> { [nameof(CharButton.characterNum)] = i },
-                      new Comp<ButtonVibrate>(), Ui.Keys("D" + (i + 1)))
+                      new Comp<ButtonVibrate>(), Ui.Keys(ScreenKeys.CharacterKeys[i].ToString()))
                 .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart))).OnClick(Ui.Call<CharButton>(nameof(CharButton.OnClick)))
                 .Add(Ui.Picture("Char" + i + "Image", Rect.Box(8, 8, 96, 96)),
                      Ui.Label("Char" + i + "Text", Rect.Box(-14, 120, 140, 24), "", 20, Ink, raycastTarget: false)));

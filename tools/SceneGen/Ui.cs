@@ -3,6 +3,7 @@ using AudioPlayer = Zantora.AudioManager;
 using HelpComponent = Zantora.Engine.UI.KeyHelp;
 using ImageComponent = Zantora.Engine.UI.Image;
 using TextComponent = Zantora.Engine.UI.Text;
+using Zantora.Engine.Input;
 
 namespace SceneGen;
 
@@ -36,12 +37,27 @@ public static class Ui
     public static Obj AudioManager() =>
         new Obj("AudioManager").With(new Comp<AudioPlayer> { [nameof(AudioPlayer.BGMList)] = Music, [nameof(AudioPlayer.SEList)] = Effects });
 
+    /// <summary>The key help of every screen, in the order built, for the README's table.</summary>
+    public static readonly List<(string Title, BindableAction[] Actions, string[] Lines)> Helps = new();
+
     /// <summary>
-    /// The screen's keys for the key help (F1 or ?): one line per key, "keyboard\tgamepad\twhat it does".
-    /// Every screen adds one with its own lines; the keys common to all screens (Escape, F1, F11) follow them.
+    /// The screen's keys for the key help (F1 or ?): the actions the player can bind keys to (with their
+    /// default keys), then lines of keys that stay as they are ("keyboard\tgamepad\twhat it does", whose
+    /// keys go in <paramref name="fixedKeys"/>). The keys common to all screens (Escape, F1, F11) follow them.
     /// </summary>
-    public static Obj KeyHelp(string title, params string[] lines) =>
-        new Obj("KeyHelp").With(new Comp<HelpComponent> { [nameof(HelpComponent.title)] = title, [nameof(HelpComponent.lines)] = lines });
+    public static Obj KeyHelp(string title, BindableAction[] actions, string[]? lines = null, Key[]? fixedKeys = null)
+    {
+        _ = new KeyBindings(actions, fixedKeys); // the defaults must hold together: no key twice, none fixed
+        Helps.Add((title, actions, lines ?? []));
+        var c = new Comp<HelpComponent>
+        {
+            [nameof(HelpComponent.title)] = title,
+            [nameof(HelpComponent.actions)] = actions.Select(a => a.Format()).ToArray(),
+        };
+        if (lines is { Length: > 0 }) c[nameof(HelpComponent.lines)] = lines;
+        if (fixedKeys is { Length: > 0 }) c[nameof(HelpComponent.fixedKeys)] = fixedKeys.Select(k => k.ToString()).ToArray();
+        return new Obj("KeyHelp").With(c);
+    }
 
     /// <summary>A Text component; fields left null keep the engine's defaults.</summary>
     public static Comp Text(string text, double fontSize, string? color = null, Align? align = Align.Center,

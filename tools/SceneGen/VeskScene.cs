@@ -54,7 +54,7 @@ public sealed class VeskScene : ISceneSource
             .Add(
                 Ui.PlayData(),
                 Ui.AudioManager(),
-                Ui.KeyHelp("Game screen", GameKeys.HelpLines()),
+                Ui.KeyHelp("Game screen", GameKeys.Actions),
                 new Obj("GameManager").With(
                     new Comp<GamePlayManager>
                     {
@@ -130,6 +130,8 @@ public sealed class VeskScene : ISceneSource
         if (e.Kind is "seglabel" or "label")
         {
             o.With(Ui.Text(e.Text!, e.FontSize, e.Color ?? SegmentInk, AlignOf(e), raycastTarget: false));
+            // The hint names the keys the player has bound.
+            if (e.Name == "KeyHint") o.With(new Comp<GameKeyHint>());
         }
         if (e.Kind is "segment" or "seglabel")
         {

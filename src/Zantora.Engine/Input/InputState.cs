@@ -42,6 +42,42 @@ public sealed class InputState
     private readonly bool[] replayHeld = new bool[KeyCount];
     private readonly bool[] replayDown = new bool[KeyCount];
     private readonly bool[] replayUp = new bool[KeyCount];
+    // The keys as the screen hears them through its bindings (the same arrays as held and heldBefore without any).
+    private KeyRemap? remap;
+    private readonly bool[] heardNow = new bool[KeyCount];
+    private readonly bool[] heardBefore = new bool[KeyCount];
+    private bool[] sceneHeld, sceneHeldBefore;
+
+    public InputState()
+    {
+        sceneHeld = held;
+        sceneHeldBefore = heldBefore;
+    }
+
+    /// <summary>
+    /// The screen's key bindings: from the next frame on the scene hears the keys through this map, while
+    /// overlays and window-wide keys hear them as they are. Null hears every key as itself.
+    /// </summary>
+    public void SetRemap(KeyRemap? map)
+    {
+        remap = map == null || map.IsIdentity ? null : map;
+        sceneHeld = remap == null ? held : heardNow;
+        sceneHeldBefore = remap == null ? heldBefore : heardBefore;
+        ApplyRemap();
+    }
+
+    /// <summary>The screen's key bindings now; null when every key is heard as itself.</summary>
+    public KeyRemap? Remap => remap;
+
+    /// <summary>The keys pressed that the screen hears as this one (itself without bindings).</summary>
+    public IReadOnlyList<Key> PressedAs(Key heard) => remap?.SourcesOf(heard) ?? [heard];
+
+    private void ApplyRemap()
+    {
+        if (remap == null) return;
+        remap.Apply(held, heardNow);
+        remap.Apply(heldBefore, heardBefore);
+    }
 
     /// <summary>Host side: the key is now down or up. Every press counts, also several within one frame.</summary>
     public void SetKey(Key key, bool down)
@@ -91,6 +127,7 @@ public sealed class InputState
             else held[i] = raw[i];
             releaseOnReturn[i] = false;
         }
+        ApplyRemap();
         pointersBefore.Clear();
         pointersBefore.AddRange(pointers);
         pointers.Clear();
@@ -120,10 +157,10 @@ public sealed class InputState
         {
             if (blocked == value) return;
             blocked = value;
-            if (blocked) Array.Copy(heldBefore, heldWhenBlocked, KeyCount);
+            if (blocked) Array.Copy(sceneHeldBefore, heldWhenBlocked, KeyCount);
             else
                 for (int i = 0; i < KeyCount; i++)
-                    releaseOnReturn[i] = heldWhenBlocked[i] && !held[i] && !heldBefore[i];
+                    releaseOnReturn[i] = heldWhenBlocked[i] && !sceneHeld[i] && !sceneHeldBefore[i];
         }
     }
 
@@ -132,11 +169,21 @@ public sealed class InputState
 
     private bool Hidden => blocked && !OverlayPass;
 
+    // The scene hears the keys through its bindings; an overlay or a window-wide key hears them as they are.
+    private bool[] Now => OverlayPass ? held : sceneHeld;
+    private bool[] Before => OverlayPass ? heldBefore : sceneHeldBefore;
+
     /// <summary>The key went down in this frame (key repeat does not count).</summary>
-    public bool GetKeyDown(Key key) => replaying ? replayDown[(int)key] : !Hidden && RawKeyDown(key);
+    public bool GetKeyDown(Key key) => replaying ? replayDown[(int)key] : !Hidden && Now[(int)key] && !Before[(int)key];
     public bool GetKeyUp(Key key) => replaying ? replayUp[(int)key]
-        : !Hidden && (!held[(int)key] && heldBefore[(int)key] || releaseOnReturn[(int)key] && !OverlayPass);
-    public bool GetKey(Key key) => replaying ? replayHeld[(int)key] : !Hidden && held[(int)key];
+        : !Hidden && (!Now[(int)key] && Before[(int)key] || releaseOnReturn[(int)key] && !OverlayPass);
+    public bool GetKey(Key key) => replaying ? replayHeld[(int)key] : !Hidden && Now[(int)key];
+
+    /// <summary>
+    /// A window-wide key (back, help) went down in this frame, as pressed: the screen's bindings do not
+    /// apply to it. Nothing while a modal layer has the input or a replay plays.
+    /// </summary>
+    public bool GetSystemKeyDown(Key key) => !replaying && !Hidden && RawKeyDown(key);
 
     /// <summary>
     /// The host's own key went down this frame, also while a replay feeds the scene its recorded keys
@@ -144,8 +191,8 @@ public sealed class InputState
     /// </summary>
     public bool HostKeyDown(Key key) => RawKeyDown(key);
 
-    /// <summary>Whether the key was held in the previous frame (before this frame's input), whatever blocks the scene.</summary>
-    internal bool WasHeld(Key key) => heldBefore[(int)key];
+    /// <summary>Whether the key was held in the previous frame (before this frame's input) as the screen heard it, whatever blocks the scene.</summary>
+    internal bool WasHeld(Key key) => sceneHeldBefore[(int)key];
 
     /// <summary>
     /// From now on the keys read come from a recording: bit i of the masks is keys[i] (held, gone down,

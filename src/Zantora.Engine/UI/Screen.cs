@@ -52,7 +52,7 @@ public sealed class Screen : IButtonEventPhase, IDrawPhase, ISceneTimeHold, ISce
     /// B where no key of the screen takes B for itself (the options' and the manual's Back, the character
     /// window's close).
     /// </summary>
-    public bool BackKeyDown => windows.Count == 0 && !backTaken && (engine.Input.GetKeyDown(Key.Escape) || engine.Input.GetKeyDown(Key.PadB) && !claimedKeys[(int)Key.PadB]);
+    public bool BackKeyDown => windows.Count == 0 && !backTaken && (engine.Input.GetSystemKeyDown(Key.Escape) || engine.Input.GetSystemKeyDown(Key.PadB) && !claimedKeys[(int)Key.PadB]);
 
     // A back key this frame closed a window of the scene.
     private bool backTaken;
@@ -63,20 +63,27 @@ public sealed class Screen : IButtonEventPhase, IDrawPhase, ISceneTimeHold, ISce
     /// </summary>
     public Key PadHelpKey => !claimedKeys[(int)Key.PadSelect] ? Key.PadSelect : !claimedKeys[(int)Key.PadStart] ? Key.PadStart : Key.None;
 
-    /// <summary>Whether an on-screen key of the scene (a <see cref="KeyButton"/>) took this key in this frame.</summary>
+    /// <summary>Whether an on-screen key of the scene (a <see cref="KeyButton"/>), or a binding of the screen, took this key as pressed in this frame.</summary>
     public bool KeyTakenByScreen(Key key) => claimedKeys[(int)key];
 
-    // The keys the scene's on-screen keys listen to, as the frame begins: the engine's own meanings of a
-    // pad button (back, key help) give way to them.
+    // The keys pressed that the scene's on-screen keys hear, as the frame begins, and every key bound to
+    // another: the engine's own meanings of a pad button (back, key help) give way to them.
     private void NoteClaimedKeys()
     {
         Array.Clear(claimedKeys);
+        var input = engine.Input;
+        if (input.Remap is { } remap)
+            for (int k = 0; k < claimedKeys.Length; k++) claimedKeys[k] = remap.Feeds((Key)k);
         var keyButtons = engine.ComponentsOf<KeyButton>();
         for (int i = 0; i < keyButtons.Length; i++)
         {
             var b = keyButtons[i];
             if (!b.Started || !b.IsActiveAndEnabled) continue;
-            for (int k = 0; k < b.keys.Count; k++) claimedKeys[(int)b.keys[k]] = true;
+            for (int k = 0; k < b.keys.Count; k++)
+            {
+                var pressed = input.PressedAs(b.keys[k]);
+                for (int p = 0; p < pressed.Count; p++) claimedKeys[(int)pressed[p]] = true;
+            }
         }
     }
 

@@ -4,31 +4,26 @@ namespace Zantora;
 
 /// <summary>
 /// The game screen's keys, written once: which keyboard keys and gamepad buttons press each on-screen key,
-/// the keys the player team reads itself (F V J N, and Z for a practice miss), the key help's lines and the
-/// hint under the handheld. The scene generator writes the on-screen keys' bindings, the help and the hint
-/// from this table; the player team reads its own keys from it.
+/// the keys the player team reads itself (F V J N, and Z for a practice miss), and what each does. The
+/// scene generator writes from this table the on-screen keys' default keys, the screen's bindable actions
+/// (the key help, and what the player can bind other keys to), the hint under the handheld and the
+/// README's table; the player team reads its own keys from it. A player's bindings feed other keys into
+/// these defaults, so the scene and a replay always hear the keys named here.
 /// </summary>
 public static class GameKeys
 {
-    /// <summary>One on-screen key: its object in the scene, the component that turns a press into a call, and its keys.</summary>
-    public sealed record OnScreenKey(string Element, Type Adapter, Key[] Keys, Key[] Pad);
+    /// <summary>
+    /// One on-screen key: its object in the scene, the component that turns a press into a call, its keys
+    /// (<paramref name="Extra"/> are keyboard keys the player team reads itself), what it does, and the
+    /// short name the hint gives it (if any).
+    /// </summary>
+    public sealed record OnScreenKey(string Element, Type Adapter, Key[] Keys, Key[] Pad, string Label, string? Hint = null, Key[]? Extra = null)
+    {
+        /// <summary>Every default keyboard key of the action: the on-screen key's own, then the player team's.</summary>
+        public Key[] AllKeys => [.. Keys, .. Extra ?? []];
 
-    /// <summary>One line of the key help: the keys it names, what they do, and the short name the hint gives them (if any).</summary>
-    public sealed record HelpLine(OnScreenKey[] Keys, Key[] Extra, string Action, string? Hint = null, string? PadNote = null);
-
-    public static readonly OnScreenKey GameA = new("Key_Game_A", typeof(GameButton), [Key.A], [Key.PadL1]);
-    public static readonly OnScreenKey GameB = new("Key_Game_B", typeof(GameButton), [Key.B], [Key.PadR1]);
-    public static readonly OnScreenKey Time = new("Key_Time", typeof(GameButton), [Key.T], [Key.PadSelect]);
-    public static readonly OnScreenKey Acl = new("Key_Acl", typeof(ActionButton), [Key.R], [Key.PadL2]);
-    public static readonly OnScreenKey Menu = new("Key_Menu", typeof(ActionButton), [Key.M], [Key.PadR2]);
-    public static readonly OnScreenKey Coin = new("Key_Coin", typeof(ActionButton), [Key.C], [Key.PadX]);
-    public static readonly OnScreenKey LeftUp = new("Key_L_Up", typeof(ActionButton), [Key.W], [Key.PadUp]);
-    public static readonly OnScreenKey LeftDown = new("Key_L_Down", typeof(ActionButton), [Key.S], [Key.PadDown]);
-    public static readonly OnScreenKey RightUp = new("Key_R_Up", typeof(ActionButton), [Key.Up], [Key.PadY]);
-    public static readonly OnScreenKey RightDown = new("Key_R_Down", typeof(ActionButton), [Key.Down], [Key.PadA]);
-
-    /// <summary>Every on-screen key of the handheld.</summary>
-    public static readonly OnScreenKey[] OnScreen = [GameA, GameB, Time, Acl, Menu, Coin, LeftUp, LeftDown, RightUp, RightDown];
+        public BindableAction Action => new(Element, Label, AllKeys, Pad);
+    }
 
     /// <summary>Keys the player team reads itself, besides the on-screen keys: the players' second keys.</summary>
     public static readonly Key LeftUpKey = Key.F, LeftDownKey = Key.V, RightUpKey = Key.J, RightDownKey = Key.N;
@@ -36,67 +31,36 @@ public static class GameKeys
     /// <summary>The practice key: a miss at once.</summary>
     public static readonly Key PracticeMissKey = Key.Z;
 
-    /// <summary>The key help of the game screen, in this order.</summary>
-    public static readonly HelpLine[] Help =
-    [
-        new([GameA], [], "GAME A (hold: best score, let go: start)", "GAME"),
-        new([GameB], [], "GAME B (hold: best score, let go: start)", "GAME"),
-        new([Time], [], "TIME (on the clock, hold: coins)", "TIME"),
-        new([Acl], [], "ACL (reset, lamp test)"),
-        new([Menu], [], "MENU (back to the title)", "MENU"),
-        new([Coin], [], "COIN", PadNote: "left button"),
-        new([LeftUp, LeftDown], [LeftUpKey, LeftDownKey], "Left player up / down"),
-        new([RightUp, RightDown], [RightUpKey, RightDownKey], "Right player up / down", PadNote: "top / bottom"),
-        new([], [PracticeMissKey], "A miss at once (practice)"),
-    ];
+    public static readonly OnScreenKey GameA = new("Key_Game_A", typeof(GameButton), [Key.A], [Key.PadL1], "GAME A (hold: best score, let go: start)", "GAME");
+    public static readonly OnScreenKey GameB = new("Key_Game_B", typeof(GameButton), [Key.B], [Key.PadR1], "GAME B (hold: best score, let go: start)", "GAME");
+    public static readonly OnScreenKey Time = new("Key_Time", typeof(GameButton), [Key.T], [Key.PadSelect], "TIME (on the clock, hold: coins)", "TIME");
+    public static readonly OnScreenKey Acl = new("Key_Acl", typeof(ActionButton), [Key.R], [Key.PadL2], "ACL (reset, lamp test)");
+    public static readonly OnScreenKey Menu = new("Key_Menu", typeof(ActionButton), [Key.M], [Key.PadR2], "MENU (back to the title)", "MENU");
+    public static readonly OnScreenKey Coin = new("Key_Coin", typeof(ActionButton), [Key.C], [Key.PadX], "COIN (a short video that pays a coin)");
+    public static readonly OnScreenKey LeftUp = new("Key_L_Up", typeof(ActionButton), [Key.W], [Key.PadUp], "Left player up", Extra: [LeftUpKey]);
+    public static readonly OnScreenKey LeftDown = new("Key_L_Down", typeof(ActionButton), [Key.S], [Key.PadDown], "Left player down", Extra: [LeftDownKey]);
+    public static readonly OnScreenKey RightUp = new("Key_R_Up", typeof(ActionButton), [Key.Up], [Key.PadY], "Right player up", Extra: [RightUpKey]);
+    public static readonly OnScreenKey RightDown = new("Key_R_Down", typeof(ActionButton), [Key.Down], [Key.PadA], "Right player down", Extra: [RightDownKey]);
 
-    /// <summary>A keyboard key as the help and the hint name it ("A", "↑").</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        Key.Up => "↑",
-        Key.Down => "↓",
-        Key.Left => "←",
-        Key.Right => "→",
-        _ => key.ToString(),
-    };
+    /// <summary>Every on-screen key of the handheld.</summary>
+    public static readonly OnScreenKey[] OnScreen = [GameA, GameB, Time, Acl, Menu, Coin, LeftUp, LeftDown, RightUp, RightDown];
 
-    /// <summary>A gamepad button as the help names it (the common layout's names: L1, Y, D-pad ↑).</summary>
-    public static string PadName(Key key) => key switch
-    {
-        Key.PadUp => "D-pad ↑",
-        Key.PadDown => "D-pad ↓",
-        Key.PadLeft => "D-pad ←",
-        Key.PadRight => "D-pad →",
-        Key.PadSelect => "Select / Back",
-        Key.PadStart => "Start",
-        _ => key.ToString()[3..],
-    };
+    /// <summary>The practice miss, an action without an on-screen key.</summary>
+    public static readonly BindableAction Practice = new("Practice", "A miss at once (practice)", [PracticeMissKey], []);
 
-    /// <summary>The key help's lines, "keyboard\tgamepad\twhat it does".</summary>
-    public static string[] HelpLines() => Help.Select(HelpText).ToArray();
-
-    private static string HelpText(HelpLine line)
-    {
-        string keyboard = string.Join(" / ", line.Keys.SelectMany(k => k.Keys).Select(KeyName));
-        string extra = string.Join(" / ", line.Extra.Select(KeyName));
-        if (keyboard.Length == 0) keyboard = extra;
-        else if (extra.Length > 0) keyboard += ", or " + extra;
-        var pads = line.Keys.SelectMany(k => k.Pad).ToArray();
-        string pad = pads.All(p => p is Key.PadUp or Key.PadDown) && pads.Length == 2
-            ? "D-pad ↑ / ↓"
-            : string.Join(" / ", pads.Select(PadName));
-        if (line.PadNote != null) pad += $" ({line.PadNote})";
-        return $"{keyboard}\t{pad}\t{line.Action}";
-    }
+    /// <summary>The game screen's actions, in the key help's order.</summary>
+    public static readonly BindableAction[] Actions = [.. OnScreen.Select(k => k.Action), Practice];
 
     /// <summary>
-    /// The hint under the handheld: where to find every key, then the main ones, keys with the same short
-    /// name joined ("A/B GAME").
+    /// The hint under the handheld: where to find every key, then the main ones by the keyboard key they
+    /// have (the given lookup: the player's bindings, else the defaults), keys with the same short name
+    /// joined ("A/B GAME").
     /// </summary>
-    public static string Hint()
+    public static string Hint(Func<string, IReadOnlyList<Key>>? keysOf = null)
     {
-        var parts = Help.Where(l => l.Hint != null).GroupBy(l => l.Hint!)
-            .Select(g => string.Join("/", g.SelectMany(l => l.Keys).SelectMany(k => k.Keys).Select(KeyName)) + " " + g.Key);
+        keysOf ??= id => OnScreen.First(k => k.Element == id).Keys;
+        var parts = OnScreen.Where(k => k.Hint != null).GroupBy(k => k.Hint!)
+            .Select(g => string.Join("/", g.Select(k => keysOf(k.Element).FirstOrDefault()).Where(k => k != Key.None).Select(KeyNames.Show)) + " " + g.Key);
         return "F1 or ?: all keys  ·  " + string.Join("  ·  ", parts);
     }
 }

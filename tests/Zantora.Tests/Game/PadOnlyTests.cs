@@ -187,7 +187,8 @@ public sealed class PadOnlyTests : IDisposable
         pads.Up(8, PadButton.Start);
         Host.Step();
         help = Assert.IsType<KeyHelpOverlay>(Host.Engine.Overlays.Top);
-        Assert.Contains(help.Rows, r => r.Gamepad.StartsWith("△ / ×", StringComparison.Ordinal));
+        Assert.Contains(help.Rows, r => r.Gamepad == "△" && r.Action == "Right player up");
+        Assert.Contains(help.Rows, r => r.Gamepad == "×" && r.Action == "Right player down");
         Assert.Contains(help.Rows, r => r.Gamepad == "Options" && r.Action == "This key help");
         Assert.Contains(help.Rows, r => r.Gamepad == "○" && r.Keyboard == "Escape");
     }

@@ -62,7 +62,7 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
     public KeyHelpOverlay OpenKeyHelp()
     {
         var own = engine.FindObjectOfType<KeyHelp>();
-        var lines = new List<string>(own?.lines ?? new List<string>())
+        var lines = new List<string>(own?.HelpLines() ?? new List<string>())
         {
             "Escape\t" + (screen.KeyTakenByScreen(Key.PadB) ? "" : "B") + "\tBack (asks whether to quit)",
             "F1 or ?\t" + (screen.PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" }) + "\tThis key help",
@@ -87,7 +87,7 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
     /// </summary>
     public void DeliverButtonEvents(InputState input, bool sceneRuns)
     {
-        if (sceneRuns && !AnyOpen && (input.GetKeyDown(Key.F1) || input.GetKeyDown(Key.Slash) || input.GetKeyDown(screen.PadHelpKey))) OpenKeyHelp();
+        if (sceneRuns && !AnyOpen && (input.GetSystemKeyDown(Key.F1) || input.GetSystemKeyDown(Key.Slash) || input.GetSystemKeyDown(screen.PadHelpKey))) OpenKeyHelp();
     }
 
     public void UpdateRealTime(float dt)
