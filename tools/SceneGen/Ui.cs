@@ -1,9 +1,9 @@
 // Pieces every screen repeats: the shared data and sound objects, text, pictures and on-screen keys.
+using Zantora.Engine.Input;
 using AudioPlayer = Zantora.AudioManager;
 using HelpComponent = Zantora.Engine.UI.KeyHelp;
 using ImageComponent = Zantora.Engine.UI.Image;
 using TextComponent = Zantora.Engine.UI.Text;
-using Zantora.Engine.Input;
 
 namespace SceneGen;
 
