@@ -112,7 +112,7 @@ public sealed class DesktopHost : IDisposable
             // Silent play keeps no record of the sounds, so a long session does not grow a list.
             Audio = time => (options.Mute ? null : RaylibAudioBackend.TryOpen(log)) as IAudioBackend ?? new RecordingAudioBackend(time) { Record = false },
         }.Build();
-        engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off");
+        engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off", "F11\t\t全画面 オン / オフ");
         renderer.KnownSprites = () => engine.Resources.LoadedSprites;
         if (options.Mute) log.Info("started muted");
 #pragma warning disable CA2000 // the host keeps the services and disposes of them with itself

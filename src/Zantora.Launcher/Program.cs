@@ -84,7 +84,7 @@ try
         OpenReplay = (replay, settings) => GameReplays.OpenPlayback(replay, assets, log, settings),
         PlayAtStart = replayAtStart,
     }, log);
-    host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (PNG, in the start folder)");
+    host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (PNG, in the start folder)", "F12\t\tスクリーンショット（PNG、起動したフォルダーへ）");
     return host.Run();
 }
 catch (NoDisplayException e)

@@ -41,7 +41,7 @@ public sealed class ManualScene : ISceneSource
         return new Scene("Vesk_Manual").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(1280, 720).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
-            Ui.KeyHelp("Manual", ScreenKeys.Manual, [ScreenKeys.TabLine]),
+            Ui.KeyHelp("Manual", "説明書", ScreenKeys.Manual, ScreenKeys.Japanese(ScreenKeys.Manual), [ScreenKeys.TabLine], [ScreenKeys.TabLineJapanese]),
             new Obj("ManualManager").With(new Comp<ManualManager> { [nameof(ManualManager.panelColor)] = Paper }),
             Ui.Picture("PageShadow", Rect.Box(PageX + 6, PageY + 9, PageW, PageH), color: "#3A061073"),
             Ui.Picture("PageEdge", Rect.Box(PageX - 4, PageY - 4, PageW + 8, PageH + 8), color: "#1B1A1E"),

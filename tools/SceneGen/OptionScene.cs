@@ -57,7 +57,7 @@ public sealed class OptionScene : ISceneSource
         return new Scene("Option").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(RefW, RefH).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
-            Ui.KeyHelp("Options", ScreenKeys.Options, [ScreenKeys.TabLine]),
+            Ui.KeyHelp("Options", "設定", ScreenKeys.Options, ScreenKeys.Japanese(ScreenKeys.Options), [ScreenKeys.TabLine], [ScreenKeys.TabLineJapanese]),
             new Obj("OptionManager").With(new Comp<OptionManager>
             {
                 [nameof(OptionManager.HanshabanObj)] = "Preview/Hanshaban",

@@ -15,6 +15,7 @@ public static class ScreenKeys
 
     /// <summary>Tab moves the focus in list order on every screen with a focus ring; it cannot be bound.</summary>
     public const string TabLine = "Tab / Shift+Tab\t\tMove the focus in order (back)";
+    public const string TabLineJapanese = "Tab / Shift+Tab\t\tフォーカスを順に移動（戻る）";
 
     public static readonly BindableAction TitlePlay = new("Play", "Play the game", [], [Key.PadStart]);
     public static readonly BindableAction TitleRankings = new("Rankings", "Rankings (Arcade only)", [Key.L], []);
@@ -30,6 +31,26 @@ public static class ScreenKeys
     public static readonly BindableAction ManualNext = new("NextPage", "Next page", [Key.Right, Key.PageDown], [Key.PadRight]);
     public static readonly BindableAction ManualBack = new("Back", "Back to the title", [Key.Backspace], [Key.PadB]);
     public static readonly BindableAction[] Manual = [ManualPrev, ManualNext, Press, ManualBack];
+
+    // What the front-end screens' actions do, in Japanese, by action id.
+    private static readonly Dictionary<string, string> JapaneseLabels = new()
+    {
+        ["FocusUp"] = "フォーカスを上へ",
+        ["FocusDown"] = "フォーカスを下へ",
+        ["FocusLeft"] = "フォーカスを左へ",
+        ["FocusRight"] = "フォーカスを右へ",
+        ["Press"] = "フォーカスのボタンを押す",
+        ["Play"] = "ゲームを始める",
+        ["Rankings"] = "ランキング（Arcadeのみ）",
+        ["CloseWindow"] = "キャラクタの画面を閉じる",
+        ["Back"] = "タイトルに戻る",
+        ["PrevPage"] = "前のページ",
+        ["NextPage"] = "次のページ",
+    };
+
+    /// <summary>What the actions do in Japanese, in their order; every action has its text.</summary>
+    public static string[] Japanese(BindableAction[] actions) =>
+        [.. actions.Select(a => JapaneseLabels.TryGetValue(a.Id, out var ja) ? ja : throw new KeyNotFoundException($"no Japanese text for the action \"{a.Id}\""))];
 
     /// <summary>An action's default keys, as an on-screen key's KeyButton lists them ("Left", "PadLeft").</summary>
     public static string[] Names(BindableAction a) => [.. a.Keys.Concat(a.Pad).Select(k => k.ToString())];

@@ -30,8 +30,9 @@ public sealed class TitleScene : ISceneSource
         new Scene("PT_Title").Background(191 / 255.0, 35 / 255.0, 51 / 255.0, 5 / 255.0).Reference(1280, 720).Add(
             Ui.PlayData(),
             Ui.AudioManager(),
-            Ui.KeyHelp("Title screen", ScreenKeys.Title,
-                [ScreenKeys.TabLine, "1 – 7\t\tChoose a character (1 Default … 7 Arcade)"], [.. ScreenKeys.CharacterKeys]),
+            Ui.KeyHelp("Title screen", "タイトル画面", ScreenKeys.Title, ScreenKeys.Japanese(ScreenKeys.Title),
+                [ScreenKeys.TabLine, "1 – 7\t\tChoose a character (1 Default … 7 Arcade)"],
+                [ScreenKeys.TabLineJapanese, "1 – 7\t\tキャラクタを選ぶ（1 Default … 7 Arcade）"], [.. ScreenKeys.CharacterKeys]),
             new Obj("GameTitleManager").With(new Comp<GameTitleManager>(), new Comp<RuleText>()),
             Package(),
             Ui.Label("ZorvanText", Rect.Box(660, 56, 564, 30), "", 22, Gold),

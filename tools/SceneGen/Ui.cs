@@ -43,18 +43,28 @@ public static class Ui
     /// <summary>
     /// The screen's keys for the key help (F1 or ?): the actions the player can bind keys to (with their
     /// default keys), then lines of keys that stay as they are ("keyboard\tgamepad\twhat it does", whose
-    /// keys go in <paramref name="fixedKeys"/>). The keys common to all screens (Escape, F1, F11) follow them.
+    /// keys go in <paramref name="fixedKeys"/>), each text in English and in Japanese (the same order). The
+    /// keys common to all screens (Escape, F1, F11) follow them.
     /// </summary>
-    public static Obj KeyHelp(string title, BindableAction[] actions, string[]? lines = null, Key[]? fixedKeys = null)
+    public static Obj KeyHelp(string title, string titleJapanese, BindableAction[] actions, string[] actionsJapanese,
+        string[]? lines = null, string[]? linesJapanese = null, Key[]? fixedKeys = null)
     {
         _ = new KeyBindings(actions, fixedKeys); // the defaults must hold together: no key twice, none fixed
+        if (actionsJapanese.Length != actions.Length || (linesJapanese?.Length ?? 0) != (lines?.Length ?? 0))
+            throw new ArgumentException($"key help \"{title}\": the Japanese texts do not match the English ones one for one");
         Helps.Add((title, actions, lines ?? []));
         var c = new Comp<HelpComponent>
         {
             [nameof(HelpComponent.title)] = title,
             [nameof(HelpComponent.actions)] = actions.Select(a => a.Format()).ToArray(),
+            [nameof(HelpComponent.titleJapanese)] = titleJapanese,
+            [nameof(HelpComponent.actionsJapanese)] = actionsJapanese,
         };
-        if (lines is { Length: > 0 }) c[nameof(HelpComponent.lines)] = lines;
+        if (lines is { Length: > 0 })
+        {
+            c[nameof(HelpComponent.lines)] = lines;
+            c[nameof(HelpComponent.linesJapanese)] = linesJapanese!;
+        }
         if (fixedKeys is { Length: > 0 }) c[nameof(HelpComponent.fixedKeys)] = fixedKeys.Select(k => k.ToString()).ToArray();
         return new Obj("KeyHelp").With(c);
     }

@@ -54,7 +54,7 @@ public sealed class VeskScene : ISceneSource
             .Add(
                 Ui.PlayData(),
                 Ui.AudioManager(),
-                Ui.KeyHelp("Game screen", GameKeys.Actions),
+                Ui.KeyHelp("Game screen", "ゲーム画面", GameKeys.Actions, GameKeys.ActionsJapanese),
                 new Obj("GameManager").With(
                     new Comp<GamePlayManager>
                     {

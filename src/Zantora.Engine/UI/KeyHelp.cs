@@ -7,8 +7,8 @@ namespace Zantora.Engine.UI;
 /// <summary>
 /// The keys of this screen, for the key help that F1 (or ?) opens over it: the actions keys can be bound
 /// to, each with its default keyboard keys and pad buttons, and lines for keys that stay as they are. The
-/// help shows these, then the keys that work on every screen (<see cref="Overlays.OverlayStack.CommonKeyHelp"/>). One
-/// per scene; a screen without one shows only the common keys. When the scene loads, the player's own
+/// help shows these, then the keys that work on every screen (<see cref="Overlays.OverlayStack.CommonKeyHelp"/>),
+/// in English or Japanese (the game's language, <see cref="Overlays.OverlayStack.English"/>). One per scene; a screen without one shows only the common keys. When the scene loads, the player's own
 /// bindings of this screen are read from the saved data and the screen hears its keys through them.
 /// </summary>
 public sealed class KeyHelp : Component
@@ -24,6 +24,15 @@ public sealed class KeyHelp : Component
 
     /// <summary>Scene setting: the keys of those lines, which no action of this screen can be bound to.</summary>
     public List<Key> fixedKeys = new();
+
+    /// <summary>Scene setting: the heading in Japanese; the English one when empty.</summary>
+    public string titleJapanese = "";
+
+    /// <summary>Scene setting: what each action does in Japanese, in the order of the actions; the English labels when empty.</summary>
+    public List<string> actionsJapanese = new();
+
+    /// <summary>Scene setting: the fixed lines in Japanese, in the same order; the English ones when empty.</summary>
+    public List<string> linesJapanese = new();
 
     private KeyRemap? installed;
 
@@ -78,13 +87,27 @@ public sealed class KeyHelp : Component
         if (installed != null && Engine.Input.Remap == installed) Engine.Input.SetRemap(null);
     }
 
-    /// <summary>The help's lines, "keyboard\tgamepad\twhat it does": the actions with their keys now, then the fixed lines.</summary>
-    public List<string> HelpLines()
+    /// <summary>The heading in English or Japanese.</summary>
+    public string TitleIn(bool english) => english || titleJapanese.Length == 0 ? title : titleJapanese;
+
+    /// <summary>What an action does, in English or Japanese.</summary>
+    public string LabelOf(int action, bool english = true) =>
+        !english && action < actionsJapanese.Count ? actionsJapanese[action] : Bindings.Actions[action].Label;
+
+    /// <summary>
+    /// The help's lines, "keyboard\tgamepad\twhat it does": the actions with their keys now, then the fixed
+    /// lines, in English or Japanese (the keys keep the names printed on them; the D-pad is named in Japanese).
+    /// </summary>
+    public List<string> HelpLines(bool english = true)
     {
         var result = new List<string>();
         for (int i = 0; i < Bindings.Actions.Count; i++)
-            result.Add($"{KeyNames.Show(Bindings.Of(i, BindingDevice.Keyboard))}\t{KeyNames.Show(Bindings.Of(i, BindingDevice.Pad))}\t{Bindings.Actions[i].Label}");
-        result.AddRange(lines);
+        {
+            string pad = KeyNames.Show(Bindings.Of(i, BindingDevice.Pad));
+            if (!english) pad = pad.Replace("D-pad", "十字キー", StringComparison.Ordinal);
+            result.Add($"{KeyNames.Show(Bindings.Of(i, BindingDevice.Keyboard))}\t{pad}\t{LabelOf(i, english)}");
+        }
+        result.AddRange(english || linesJapanese.Count == 0 ? lines : linesJapanese);
         return result;
     }
 }

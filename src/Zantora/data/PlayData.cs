@@ -80,6 +80,7 @@ public sealed partial class PlayData : Component
     {
         int fallback = Engine.Platform.SystemLanguage == "ja" ? 0 : 1;
         englishFlag = Engine.Prefs.GetInt(LanguageKey, fallback) == 1;
+        Engine.Overlays.English = englishFlag;
     }
 
     private void loadPlayerCoin() => playerCoin = Engine.Prefs.GetInt(CoinKey, DefaultPlayerCoin);
@@ -184,7 +185,13 @@ public sealed partial class PlayData : Component
     public bool IsVibrateOn() => vibrateFlag;
 
     public void FlipBgmSetting() { bgmFlag = !bgmFlag; saveFlag(BgmKey, bgmFlag); }
-    public void FlipLanguageSetting() { englishFlag = !englishFlag; saveFlag(LanguageKey, englishFlag); }
+    public void FlipLanguageSetting()
+    {
+        englishFlag = !englishFlag;
+        saveFlag(LanguageKey, englishFlag);
+        // The engine's key help speaks the game's language.
+        Engine.Overlays.English = englishFlag;
+    }
     public void FlipReflectorSetting() { reflectorFlag = !reflectorFlag; saveFlag(ReflectorKey, reflectorFlag); }
     public void FlipLcdSetting() { lcdFlag = !lcdFlag; saveFlag(LcdKey, lcdFlag); }
 

@@ -1,6 +1,7 @@
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
 using Zantora.Engine.UI.Overlays;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;
 
@@ -69,5 +70,51 @@ public sealed class KeyHelpTests
         Assert.Null(Help(kit));                             // not opened again by the same press
         Assert.True(kit.InPlay);
         Assert.Empty(kit.Errors);
+    }
+
+    private static string HintOf(KeyHelpOverlay help) => help.Find("Hint")!.GetComponent<Text>()!.Value;
+
+    // Japanese text: at least one kana or kanji.
+    private static bool Japanese(string s) => s.Any(c => c is >= '\u3040' and <= '\u30FF' or >= '\u4E00' and <= '\u9FFF');
+
+    [Theory]
+    [InlineData("PT_Title", "タイトル画面")]
+    [InlineData("Option", "設定")]
+    [InlineData("Vesk_Manual", "説明書")]
+    [InlineData("Vesk", "ゲーム画面")]
+    public void In_a_Japanese_game_every_line_of_the_help_is_Japanese(string scene, string title)
+    {
+        using var game = GameHost.Start(new GameHost.Options { Scene = scene, Saved = new Dictionary<string, object> { ["LANGUAGE"] = 0 } });
+        var host = game.Host;
+        host.Engine.CommonKeyHelp.Add("F11\t\tFullscreen on / off", "F11\t\t全画面 オン / オフ");
+        host.RunSeconds(0.5);
+        host.PressKey(Key.F1);
+        var help = Assert.IsType<KeyHelpOverlay>(host.Engine.Overlays.Top);
+
+        Assert.Equal(title, help.Title);
+        Assert.All(help.Rows, r => Assert.True(Japanese(r.Action), $"\"{r.Action}\" is not Japanese"));
+        Assert.Contains(help.Rows, r => r.Keyboard == "Escape" && r.Action.StartsWith("戻る", StringComparison.Ordinal));
+        Assert.Contains(help.Rows, r => r.Keyboard == "F11" && r.Action == "全画面 オン / オフ");
+        Assert.True(Japanese(HintOf(help)));
+        Assert.DoesNotContain(Descendants(help.Root!).Select(o => o.GetComponent<Text>()?.Value), v => v is "Keyboard" or "Gamepad" or "What it does");
+    }
+
+    [Fact]
+    public void The_help_switches_language_with_the_setting()
+    {
+        using var game = GameHost.Start(new GameHost.Options { Scene = "Option", Saved = new Dictionary<string, object> { ["LANGUAGE"] = 0 } });
+        var host = game.Host;
+        host.RunSeconds(0.5);
+        host.PressKey(Key.F1);
+        Assert.Equal("設定", Assert.IsType<KeyHelpOverlay>(host.Engine.Overlays.Top).Title);
+        host.PressKey(Key.F1);
+
+        host.Tap("LanguageButton");
+        host.PressKey(Key.F1);
+        var help = Assert.IsType<KeyHelpOverlay>(host.Engine.Overlays.Top);
+        Assert.Equal("Options", help.Title);
+        Assert.Contains(help.Rows, r => r.Action == "Back to the title");
+        Assert.Equal(KeyHelpOverlay.CloseHint, HintOf(help));
+        Assert.DoesNotContain(help.Rows, r => Japanese(r.Action));
     }
 }

@@ -13,7 +13,7 @@ public static class EngineOverlays
         public DialogService Dialog => engine.Part<OverlayStack>().Dialog;
 
         /// <summary>Keys that work on every screen, listed under each screen's own in the key help.</summary>
-        public List<string> CommonKeyHelp => engine.Part<OverlayStack>().CommonKeyHelp;
+        public CommonKeyLines CommonKeyHelp => engine.Part<OverlayStack>().CommonKeyHelp;
 
         public KeyHelpOverlay OpenKeyHelp() => engine.Part<OverlayStack>().OpenKeyHelp();
     }

@@ -6,17 +6,21 @@ namespace Zantora.Engine.UI.Overlays;
 /// <summary>
 /// The key help over the current screen: a table of keyboard keys, gamepad buttons and what they do.
 /// F1, ?, Escape, Backspace, Enter, Space, a click or a pad's A, B, Select or Start close it; while it is open
-/// the screen behind stands still.
+/// the screen behind stands still. Its own texts (headings, close hint) are in English or Japanese.
 /// </summary>
 public sealed class KeyHelpOverlay : Overlay
 {
     public const string CloseHint = "F1, ?, Escape or a pad's B closes this help";
+    public const string CloseHintJapanese = "F1、?、Escape またはパッドの B で閉じます";
     public const float Width = 1040;
     private const float Row = 30, Margin = 36;
 
-    public KeyHelpOverlay(string title, IEnumerable<string> lines)
+    private readonly bool english;
+
+    public KeyHelpOverlay(string title, IEnumerable<string> lines, bool english = true)
     {
-        Title = title.Length > 0 ? title : "Keys";
+        this.english = english;
+        Title = title.Length > 0 ? title : english ? "Keys" : "キー";
         Rows = lines.Select(l => l.Split('\t')).Select(p => (Get(p, 0), Get(p, 1), Get(p, 2))).ToList();
         static string Get(string[] p, int i) => i < p.Length ? p[i].Trim() : "";
     }
@@ -47,9 +51,9 @@ public sealed class KeyHelpOverlay : Overlay
         panel.Events.Add(new EventBinding(PointerEventKind.Down, Close));
 
         float x0 = Margin, x1 = 290, x2 = 560, y = TitleBarHeight + 18;
-        AddText(panel, "KeyboardHead", "Keyboard", x0, y, x1 - x0, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
-        AddText(panel, "GamepadHead", "Gamepad", x1, y, x2 - x1, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
-        AddText(panel, "DoesHead", "What it does", x2, y, Width - x2 - Margin, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
+        AddText(panel, "KeyboardHead", english ? "Keyboard" : "キーボード", x0, y, x1 - x0, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
+        AddText(panel, "GamepadHead", english ? "Gamepad" : "ゲームパッド", x1, y, x2 - x1, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
+        AddText(panel, "DoesHead", english ? "What it does" : "動作", x2, y, Width - x2 - Margin, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
         y += row;
         int n = 0;
         foreach (var (keyboard, gamepad, action) in Rows)
@@ -60,6 +64,6 @@ public sealed class KeyHelpOverlay : Overlay
             y += row;
             n++;
         }
-        AddText(panel, "Hint", CloseHint, 0, height - 48, Width, 24, BodySize * 0.85f, Quiet, TextAlign.Center, VerticalAlign.Middle);
+        AddText(panel, "Hint", english ? CloseHint : CloseHintJapanese, 0, height - 48, Width, 24, BodySize * 0.85f, Quiet, TextAlign.Center, VerticalAlign.Middle);
     }
 }

@@ -26,7 +26,13 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
     public DialogService Dialog { get; }
 
     /// <summary>Keys of the host that work on every screen, shown under each screen's own and the back and help keys in the key help.</summary>
-    public List<string> CommonKeyHelp { get; } = new();
+    public CommonKeyLines CommonKeyHelp { get; } = new();
+
+    /// <summary>
+    /// The language of the key help: English, else Japanese. The game sets it from its language setting,
+    /// so the help follows the setting as soon as it changes.
+    /// </summary>
+    public bool English { get; set; } = true;
 
     public bool AnyOpen => open.Count > 0;
     public int Count => open.Count;
@@ -57,17 +63,20 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
 
     /// <summary>
     /// Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>), the back and help
-    /// keys and the host's common ones. With a pad connected, its buttons are named as printed on it.
+    /// keys and the host's common ones, in the game's language (<see cref="English"/>). With a pad connected,
+    /// its buttons are named as printed on it.
     /// </summary>
     public KeyHelpOverlay OpenKeyHelp()
     {
         var own = engine.FindObjectOfType<KeyHelp>();
-        var lines = new List<string>(own?.HelpLines() ?? new List<string>())
+        string padBack = screen.KeyTakenByScreen(Key.PadB) ? "" : "B";
+        string padHelp = screen.PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" };
+        var lines = new List<string>(own?.HelpLines(English) ?? [])
         {
-            "Escape\t" + (screen.KeyTakenByScreen(Key.PadB) ? "" : "B") + "\tBack (asks whether to quit)",
-            "F1 or ?\t" + (screen.PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" }) + "\tThis key help",
+            English ? $"Escape\t{padBack}\tBack (asks whether to quit)" : $"Escape\t{padBack}\t戻る（終了するか確認します）",
+            English ? $"F1 or ?\t{padHelp}\tThis key help" : $"F1 / ?\t{padHelp}\tこのキーの説明",
         };
-        lines.AddRange(CommonKeyHelp);
+        lines.AddRange(CommonKeyHelp.In(English));
         if (engine.Input.PadButtons is { } family)
             for (int i = 0; i < lines.Count; i++)
             {
@@ -76,7 +85,7 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
                 columns[1] = PadButtonNames.Relabel(columns[1], family);
                 lines[i] = string.Join('\t', columns);
             }
-        var help = new KeyHelpOverlay(own?.title ?? "", lines);
+        var help = new KeyHelpOverlay(own?.TitleIn(English) ?? "", lines, English);
         Open(help);
         return help;
     }
