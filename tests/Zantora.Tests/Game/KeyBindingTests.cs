@@ -1,6 +1,7 @@
 using Zantora.Engine.Input;
 using Zantora.Engine.Storage;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Game;
@@ -106,5 +107,83 @@ public sealed class KeyBindingTests
         Assert.Single(game.Host.Log.Lines, l => l.Contains("PADBIND.Vesk.Key_Time", StringComparison.Ordinal));
         game.Host.Step();
         Assert.DoesNotContain(game.Host.Log.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>Changing keys in the key help, as a player does: with the keyboard alone, the pad alone and the mouse.</summary>
+public sealed class KeyHelpRemapTests
+{
+    private static KeyHelpOverlay? Help(GameHost g) => g.Host.Engine.Overlays.Find<KeyHelpOverlay>();
+
+    [Fact]
+    public void With_the_keyboard_alone_an_entry_is_chosen_and_bound_and_Escape_cancels_a_choice()
+    {
+        using var game = GameHost.Start("Vesk");
+        var host = game.Host;
+        host.Step();
+        host.PressKey(Key.F1);
+        var help = Help(game)!;
+        host.PressKey(Key.Enter);                   // the focus starts on GAME A's keyboard entry
+        Assert.True(help.Capturing);
+        host.PressKey(Key.Escape);                  // cancels the choice, the help stays
+        Assert.False(help.Capturing);
+        Assert.Same(help, Help(game));
+
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.B);                       // GAME B's key: swapped
+        Assert.Contains("swapped", help.Message, StringComparison.Ordinal);
+        Assert.Equal("B", help.Rows[0].Keyboard);
+        Assert.Equal("A", help.Rows[1].Keyboard);
+        host.PressKey(Key.Enter);
+        host.PressKey(Key.F11);                     // window-wide: refused, nothing changes
+        Assert.Contains("every screen", help.Message, StringComparison.Ordinal);
+        Assert.Equal("B", help.Rows[0].Keyboard);
+
+        host.PressKey(Key.Escape);
+        Assert.Null(Help(game));
+        host.KeyDown(Key.B);
+        Assert.Equal(1, host.Find("Key_Game_A").PressCount);
+        host.KeyUp(Key.B);
+    }
+
+    [Fact]
+    public void With_the_pad_alone_a_button_is_bound_and_reset_gives_the_defaults_back()
+    {
+        var pads = new TestSupport.FakeGamepads();
+        using var game = GameHost.Start("Vesk", gamepads: pads);
+        var host = game.Host;
+        pads.Connect(1, "Pad", PadButtonFamily.Xbox);
+        host.Step();
+        void Press(PadButton b) { pads.Down(1, b); host.Step(); pads.Up(1, b); host.Step(); }
+
+        Press(PadButton.Start);                     // Select is TIME here: Start opens the help
+        var help = Help(game)!;
+        Press(PadButton.DpadRight);                 // to GAME A's pad entry
+        Press(PadButton.South);
+        Assert.True(help.Capturing);
+        Press(PadButton.West);                      // X: the coin's button, swapped
+        Assert.Equal("X", help.Rows[0].Gamepad);
+        Assert.Equal("LB", help.Rows[5].Gamepad);
+
+        host.Tap("Reset");
+        Assert.Equal("LB", help.Rows[0].Gamepad);
+        Assert.Equal("X", help.Rows[5].Gamepad);
+        Assert.True(host.Engine.FindObjectOfType<KeyHelp>()!.Bindings.AllDefault);
+    }
+
+    [Fact]
+    public void With_the_mouse_an_entry_is_clicked_and_the_next_key_binds_it()
+    {
+        using var game = GameHost.Start("Vesk");
+        var host = game.Host;
+        host.Step();
+        host.PressKey(Key.F1);
+        var help = Help(game)!;
+        host.Tap("Keys10");                         // the practice miss
+        Assert.True(help.Capturing);
+        host.PressKey(Key.Q);
+        Assert.Equal("Q", help.Rows[10].Keyboard);
+        host.Tap("Close");
+        Assert.Null(Help(game));
     }
 }

@@ -49,7 +49,8 @@ public sealed class KeyHelpTests
     [InlineData(Key.F1, Key.F1)]
     [InlineData(Key.Slash, Key.Slash)]
     [InlineData(Key.F1, Key.Escape)]
-    [InlineData(Key.Slash, Key.Enter)]
+    [InlineData(Key.Slash, Key.Backspace)]
+    [InlineData(Key.F1, Key.PadB)]
     public void The_help_opens_and_closes_with_its_keys_and_play_waits_under_it(Key open, Key close)
     {
         using var kit = PlayKit.Open();

@@ -51,7 +51,7 @@ public sealed class OverlayTests
     [Theory]
     [InlineData(Kind.QuitDialog, "No")]
     [InlineData(Kind.Privacy, "Ok")]
-    [InlineData(Kind.KeyHelp, "Face")]
+    [InlineData(Kind.KeyHelp, "Close")]
     [InlineData(Kind.Leaderboards, "Close")]
     [InlineData(Kind.CoinFilm, "Close")]
     public void A_click_on_its_control_closes_the_window_and_the_screen_takes_input_again(Kind kind, string control)

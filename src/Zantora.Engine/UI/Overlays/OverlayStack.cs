@@ -69,6 +69,16 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
     public KeyHelpOverlay OpenKeyHelp()
     {
         var own = engine.FindObjectOfType<KeyHelp>();
+        bool english = English;
+        var help = new KeyHelpOverlay(own?.TitleIn(english) ?? "", () => HelpLines(own, english), english, own);
+        Open(help);
+        return help;
+    }
+
+    // The screen's lines (its actions with their keys now first), the back and help keys and the host's
+    // common ones; with a pad connected its buttons are named as printed on it.
+    private List<string> HelpLines(KeyHelp? own, bool English)
+    {
         string padBack = screen.KeyTakenByScreen(Key.PadB) ? "" : "B";
         string padHelp = screen.PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" };
         var lines = new List<string>(own?.HelpLines(English) ?? [])
@@ -85,9 +95,7 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
                 columns[1] = PadButtonNames.Relabel(columns[1], family);
                 lines[i] = string.Join('\t', columns);
             }
-        var help = new KeyHelpOverlay(own?.TitleIn(English) ?? "", lines, English);
-        Open(help);
-        return help;
+        return lines;
     }
 
     /// <summary>
