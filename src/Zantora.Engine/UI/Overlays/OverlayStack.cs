@@ -77,16 +77,16 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
 
     // The screen's lines (its actions with their keys now first), the back and help keys and the host's
     // common ones; with a pad connected its buttons are named as printed on it.
-    private List<string> HelpLines(KeyHelp? own, bool English)
+    private List<string> HelpLines(KeyHelp? own, bool english)
     {
         string padBack = screen.KeyTakenByScreen(Key.PadB) ? "" : "B";
         string padHelp = screen.PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" };
-        var lines = new List<string>(own?.HelpLines(English) ?? [])
+        var lines = new List<string>(own?.HelpLines(english) ?? [])
         {
-            English ? $"Escape\t{padBack}\tBack (asks whether to quit)" : $"Escape\t{padBack}\t戻る（終了するか確認します）",
-            English ? $"F1 or ?\t{padHelp}\tThis key help" : $"F1 / ?\t{padHelp}\tこのキーの説明",
+            english ? $"Escape\t{padBack}\tBack (asks whether to quit)" : $"Escape\t{padBack}\t戻る（終了するか確認します）",
+            english ? $"F1 or ?\t{padHelp}\tThis key help" : $"F1 / ?\t{padHelp}\tこのキーの説明",
         };
-        lines.AddRange(CommonKeyHelp.In(English));
+        lines.AddRange(CommonKeyHelp.In(english));
         if (engine.Input.PadButtons is { } family)
             for (int i = 0; i < lines.Count; i++)
             {
