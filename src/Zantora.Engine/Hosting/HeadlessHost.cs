@@ -4,6 +4,7 @@ using Zantora.Engine.Audio;
 using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Storage;
 using Zantora.Engine.Timing;
@@ -38,6 +39,8 @@ public sealed class HeadlessHost : IDisposable
         public IGamepadBackend? Gamepads { get; init; }
         /// <summary>The audio backend to play through instead of the recording one (then <see cref="Sound"/> is null).</summary>
         public Func<FrameTime, IAudioBackend>? Audio { get; init; }
+        /// <summary>Opens a replay to show over the current screen, as the desktop window does (an engine of its own, saves in memory); none: no replays.</summary>
+        public Func<ReplayFile, IPrefs, GameEngine>? OpenReplay { get; init; }
     }
 
     private readonly Options options;
@@ -101,14 +104,64 @@ public sealed class HeadlessHost : IDisposable
         return this;
     }
 
-    /// <summary>Runs one frame, or n frames.</summary>
+    /// <summary>The replay shown over the current screen, or null.</summary>
+    public ReplayPlayback? Playback { get; private set; }
+
+    /// <summary>The input the player's keys go to: the replay's while one is shown.</summary>
+    public InputState Input => Playback?.Engine.Input ?? Engine.Input;
+
+    /// <summary>
+    /// Shows a replay over the current screen, which stands still until the replay's back key returns to
+    /// it (as in the desktop window). False when replays cannot be played here or this one cannot be opened.
+    /// </summary>
+    public bool StartReplay(ReplayFile replay)
+    {
+        if (options.OpenReplay == null) return false;
+        EndReplay();
+        var current = GameEngine.Current;
+        try { Playback = new ReplayPlayback(options.OpenReplay(replay, Engine.Prefs), replay, Renderer, Engine); }
+        catch (Exception e) when (e is ReplayFormatException or SceneLoadException or IOException)
+        {
+            Log.Warning($"the replay cannot be played: {e.Message}");
+            return false;
+        }
+        finally { (current ?? Engine).MakeCurrent(); }
+        HoldKeysOn(Playback.Engine.Input);
+        return true;
+    }
+
+    // Keys held through KeyDown, which the desktop reads afresh each step into whichever engine has the input.
+    private readonly HashSet<Key> heldKeys = new();
+
+    private void HoldKeysOn(InputState input)
+    {
+        foreach (var k in heldKeys) input.SetKey(k, true);
+    }
+
+    private void EndReplay()
+    {
+        if (Playback is not { } shown) return;
+        shown.ReturnTo(Engine);
+        shown.Dispose();
+        Playback = null;
+        Engine.MakeCurrent();
+        HoldKeysOn(Engine.Input);
+    }
+
+    /// <summary>Runs one frame, or n frames (of the replay while one is shown).</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             if (ClockFollowsGameTime) Clock.Advance(TimeSpan.FromSeconds(options.FrameStep));
             StepClock.Advance(Loop.Step);
-            Gamepads?.Update(Engine.Input);
+            Gamepads?.Update(Input);
+            if (Playback is { } shown)
+            {
+                shown.RunStep(WindowWidth, WindowHeight, options.Draw, forceDraw: false);
+                if (shown.Closed) EndReplay();
+                continue;
+            }
             Loop.RunStep(WindowWidth, WindowHeight, options.Draw ? Renderer : null);
         }
     }
@@ -178,12 +231,13 @@ public sealed class HeadlessHost : IDisposable
         PointerUp(name, mayBeCovered);
     }
 
-    public void KeyDown(Key key) { Engine.Input.SetKey(key, true); Step(); }
-    public void KeyUp(Key key) { Engine.Input.SetKey(key, false); Step(); }
+    public void KeyDown(Key key) { heldKeys.Add(key); Input.SetKey(key, true); Step(); }
+    public void KeyUp(Key key) { heldKeys.Remove(key); Input.SetKey(key, false); Step(); }
     public void PressKey(Key key) { KeyDown(key); KeyUp(key); }
 
     public void Dispose()
     {
+        EndReplay();
         Gamepads?.Dispose();
         Engine.Dispose();
         Log.Dispose();

@@ -116,6 +116,20 @@ public sealed class InputState
 
     public void RemovePointer(int id) => rawPointers.RemoveAll(p => p.Id == id);
 
+    /// <summary>
+    /// Host side, when the player's input moves from one engine to another (a replay shown, then left): the
+    /// keys held on the other count as held here since before this frame, so the key that made the move
+    /// does not press anything on arrival.
+    /// </summary>
+    public void CarryHeldKeys(InputState from)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            raw[i] = held[i] = heldBefore[i] = from.raw[i];
+            pendingPresses[i] = 0;
+        }
+    }
+
     /// <summary>Engine side, at the start of a frame.</summary>
     internal void BeginFrame()
     {

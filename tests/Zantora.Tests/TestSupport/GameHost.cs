@@ -86,6 +86,7 @@ public sealed class GameHost : IDisposable
             WindowWidth = o.WindowWidth,
             WindowHeight = o.WindowHeight,
             Gamepads = o.Gamepads,
+            OpenReplay = (replay, settings) => GameReplays.OpenPlayback(replay, o.AssetRoot ?? AssetRoot, log, settings),
         });
         var game = new GameHost(host, folder, own, prefs);
         try

@@ -1,17 +1,16 @@
-using Zantora.Engine;
 using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
-using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;
 
-namespace Zantora.Desktop;
+namespace Zantora.Engine.Replay;
 
 /// <summary>
 /// A replay shown in the window: the real game scene in an engine of its own, fed only the recorded input
 /// (its saves in memory, so nothing reaches the player's), at ×1, ×2 or ×4, or paused. A bar on the panel's
 /// margin says "REPLAY" and holds the controls: 1, 2 and 4 (Tab, or the pad's shoulders, the next speed),
-/// Space (the pad's A) to pause, Escape (the pad's B, Backspace) to go back; each can be clicked.
+/// Space (the pad's A) to pause, Escape (the pad's B, Backspace) to go back; each can be clicked. A host
+/// shows it over its own screen, which stands still meanwhile, and goes back there with <see cref="ReturnTo"/>.
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
@@ -20,11 +19,21 @@ public sealed class ReplayPlayback : IDisposable
     private readonly MarkingRenderer marking;
     private int speedIndex;
 
-    public ReplayPlayback(GameEngine engine, ReplayFile replay, IRenderer renderer)
+    /// <summary>A replay engine shown through the host's renderer; the keys held on the host's engine (the one that asked for the replay) stay held, not pressed.</summary>
+    public ReplayPlayback(GameEngine engine, ReplayFile replay, IRenderer renderer, GameEngine? from = null)
     {
         Engine = engine;
         Replay = replay;
         marking = new MarkingRenderer(this, renderer);
+        if (from != null) engine.Input.CarryHeldKeys(from.Input);
+    }
+
+    /// <summary>Hands the input back to the host's engine (the key that went back presses nothing there) and makes it current again.</summary>
+    public void ReturnTo(GameEngine host)
+    {
+        host.Input.CarryHeldKeys(Engine.Input);
+        host.MakeCurrent();
+        host.MarkVisualChange();
     }
 
     public GameEngine Engine { get; }
