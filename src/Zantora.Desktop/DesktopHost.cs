@@ -87,6 +87,8 @@ public sealed class DesktopHost : IDisposable
             throw;
         }
         Engine.MakeCurrent();
+        // The rankings' own games play in this window.
+        if (gameServices is LocalGameServices local) local.PlayReplay = StartReplay;
         if (padBackend != null) platform.Gamepads = pads = new Gamepads(padBackend, log);
         Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
         StartupTimes.Mark("waiting for the scene");
@@ -270,18 +272,20 @@ public sealed class DesktopHost : IDisposable
     /// <summary>
     /// Shows a replay in the window over the current screen, which stands still meanwhile; going back from it
     /// returns there. False (one log line) when replays cannot be played here or this one cannot be opened.
+    /// It may be asked for from within a frame of the screen (the rankings): that frame ends as it began.
     /// </summary>
     public bool StartReplay(ReplayFile replay)
     {
         if (options.OpenReplay == null) { log.Warning("replays cannot be played in this window"); return false; }
         EndReplay();
-        try { playback = new ReplayPlayback(options.OpenReplay(replay, Engine.Prefs), replay, renderer); }
+        var current = GameEngine.Current;
+        try { playback = new ReplayPlayback(options.OpenReplay(replay, Engine.Prefs), replay, renderer, Engine); }
         catch (Exception e) when (e is ReplayFormatException or SceneLoadException or IOException)
         {
             log.Warning($"the replay cannot be played: {e.Message}");
-            Engine.MakeCurrent();
             return false;
         }
+        finally { (current ?? Engine).MakeCurrent(); }
         log.Info($"playing a replay: variant {replay.Variant}, {(replay.Mode == 0 ? "GAME A" : "GAME B")}, {replay.Seconds:0} s, score {replay.Score}");
         return true;
     }
@@ -292,11 +296,11 @@ public sealed class DesktopHost : IDisposable
     private void EndReplay()
     {
         if (playback == null) return;
+        playback.ReturnTo(Engine);
         playback.Dispose();
         playback = null;
-        log.Info("replay closed");
         Engine.MakeCurrent();
-        Engine.MarkVisualChange();
+        log.Info("replay closed");
     }
 
     // One step of the window's loop while a replay is shown: the player's keys go to the replay's controls.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
@@ -137,7 +138,13 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDispos
         if (!active || configuration == null) return;
         if (display is not { IsOpen: true })
         {
-            display = new LeaderboardOverlay(configuration.Leaderboards.Select(b => b.Title).ToArray()) { English = PlayerReadsEnglish() };
+            display = new LeaderboardOverlay(configuration.Leaderboards.Select(b => b.Title).ToArray())
+            {
+                English = PlayerReadsEnglish(),
+                Player = PlayerName,
+                Play = PlayReplay != null ? PlayEntry : null,
+                Export = ExportEntry,
+            };
             engine.Overlays.Open(display);
         }
         var shown = display;
@@ -157,6 +164,81 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDispos
             }
             engine.Post(() => shown.ShowBoards(read));
         });
+    }
+
+    /// <summary>Shows a kept game in the window over the current screen (the host's replay view); false when it cannot. None: games are not played here.</summary>
+    public Func<ReplayFile, bool>? PlayReplay { get; set; }
+
+    /// <summary>The start of an exported replay's file name; the local time and ".zreplay" follow, as with screenshots.</summary>
+    public const string ExportName = "Replay";
+    public const string ExportTimeFormat = "yyyy-MM-dd HH.mm.ss";
+    public const string CannotPlay = "This game's replay cannot be played.";
+
+    // The entry's game is read off the main loop and shown from it; the display stays open behind it.
+    private void PlayEntry(LeaderboardEntry entry)
+    {
+        if (entry.ReplayId is not long id) return;
+        var shown = display;
+        Enqueue(() =>
+        {
+            byte[]? data = null;
+            try { data = store.Replay(id); }
+            catch (Exception e) { engine.Log.Warning($"replays: the game {id} cannot be read: {e.Message}"); }
+            engine.Post(() =>
+            {
+                ReplayFile? file = null;
+                try { if (data != null) file = ReplayFormat.Read(data); }
+                catch (ReplayFormatException e) { engine.Log.Warning($"replays: the game {id} cannot be played: {e.Message}"); }
+                if (file == null || PlayReplay?.Invoke(file) != true) shown?.ShowNote(CannotPlay);
+            });
+        });
+    }
+
+    // The replay is written where the screenshots go, under a name of its own (never over another file).
+    private void ExportEntry(LeaderboardEntry entry)
+    {
+        if (entry.ReplayId is not long id) return;
+        var shown = display;
+        var folder = engine.Platform.WorkingDirectory;
+        var stamp = now().ToString(ExportTimeFormat, CultureInfo.InvariantCulture);
+        Enqueue(() =>
+        {
+            string message;
+            try
+            {
+                var data = store.Replay(id) ?? throw new IOException("it is no longer kept");
+                var path = WriteNew(Path.Combine(folder, ExportName + stamp), ".zreplay", data);
+                engine.Log.Info($"replays: written to {path}");
+                message = $"Replay saved: {path}";
+            }
+            catch (Exception e)
+            {
+                engine.Log.Warning($"replays: the replay cannot be saved in {folder}: {e.Message}");
+                message = $"The replay cannot be saved in {folder}: {e.Message}";
+            }
+            engine.Post(() => shown?.ShowNote(message));
+        });
+    }
+
+    private static string WriteNew(string stem, string extension, byte[] data)
+    {
+        for (int n = 1; ; n++)
+        {
+            var path = n == 1 ? stem + extension : $"{stem} ({n.ToString(CultureInfo.InvariantCulture)}){extension}";
+            FileStream file;
+            try { file = new FileStream(path, FileMode.CreateNew, FileAccess.Write); }
+            catch (IOException) when (File.Exists(path) && n < 100) { continue; }
+            try
+            {
+                using (file) file.Write(data);
+                return path;
+            }
+            catch
+            {
+                File.Delete(path); // a file cut short (a full disk) is no replay
+                throw;
+            }
+        }
     }
 
     // The game's saved language ("LANGUAGE": 1 English, 0 Japanese); unset, the system's language decides, as in the game.

@@ -1,9 +1,12 @@
 using System.Globalization;
+using Zantora.Desktop.Services;
+using Zantora.Tests.Game;
 using Zantora.Tests.TestSupport;
+using static Zantora.GameManager;
 
 namespace Zantora.Tests.Desktop;
 
-/// <summary>The real program: a game played in the window is recorded, verified headless, and played back in the window.</summary>
+/// <summary>The real program: a game played in the window is recorded, verified headless, and played back in the window, also from the rankings.</summary>
 [Collection("Desktop")]
 public class ReplayDesktopTests
 {
@@ -31,6 +34,58 @@ public class ReplayDesktopTests
                 sum += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2);
             }
         return sum;
+    }
+
+    /// <summary>Whether the rankings' paper panel is shown at the window's centre.</summary>
+    private static bool RankingsShown((int R, int G, int B) p) => p.R > 225 && p.G > 215 && p.B > 195 && p.B < 235;
+
+    [DesktopFact]
+    public void TheOwnEntryInTheRankingsPlaysItsGameInTheWindowAndEscapeReturnsToTheRankings()
+    {
+        using var data = new TempDir("zantora-rankings-desktop");
+        // A short Arcade game (GAME A) on the same data folder, its best reported under this computer's user name.
+        LocalGameServices? services = null;
+        using (var kit = PlayKit.Open(6, seed: 5, beforeLoad: h => h.Platform.GameServices = services = new LocalGameServices(h.Engine, data.Path)))
+        using (services)
+        {
+            kit.StartGame(gameA: true);
+            for (int i = 0; kit.PStatus != PlayStatus.GameOver; i++) { kit.AutoPlayFrame(missPercent: 40); Assert.True(i < 100_000); }
+            kit.Host.Step();
+            kit.Host.Get<GoogleServiceManager>("PlayData").SetLeaderBoardScore(kit.Pd.GetHiscore(6, true), true);
+            Assert.True(services!.WhenIdle().Wait(TimeSpan.FromSeconds(10)));
+        }
+
+        using var game = DesktopRunner.Start(data.Path, "--mute");
+        game.WaitForWindow();
+        game.WaitForFirstFrame();
+        // Tab from PLAY to the character button, Enter opens the window, 7 chooses Arcade, Escape closes it, L opens the rankings.
+        foreach (var key in new[] { "Tab", "Return", "7", "Escape", "l" }) { game.Key(key); Thread.Sleep(400); }
+        var (_, _, ww, wh) = game.WindowGeometry;
+        Assert.True(RankingsShown(game.WaitForPixel(ww / 2, wh / 2, RankingsShown, TimeSpan.FromSeconds(10))), "the rankings did not open");
+        var saves = File.ReadAllText(game.PrefsFile);
+
+        // Enter plays the focused own entry: the panel moves, marked REPLAY on its margin.
+        game.Key("Return");
+        game.WaitForOutput("playing a replay");
+        long moved = 0;
+        var first = DesktopRunner.Capture();
+        for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(300);
+            moved = LcdDifference(game, first, DesktopRunner.Capture());
+        }
+        Assert.True(moved >= 20_000, $"the panel did not move during the replay ({moved})");
+        var (r, g, b) = DesktopRunner.Capture().Pixel(game.WindowGeometry.X + 18, game.WindowGeometry.Y + 20);
+        Assert.True(r > 120 && g < 90 && b < 100, $"no red mark of the REPLAY bar at the margin: ({r},{g},{b})");
+
+        // Escape returns to the rankings over the title, which stay open (the key that went back closes nothing there).
+        game.Key("Escape");
+        game.WaitForOutput("replay closed");
+        Thread.Sleep(500);
+        Assert.True(RankingsShown(game.WaitForPixel(ww / 2, wh / 2, RankingsShown, TimeSpan.FromSeconds(5))), "the rankings are not shown after the replay");
+        Assert.Equal(saves, File.ReadAllText(game.PrefsFile));
+        game.Signal("TERM");
+        Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
     }
 
     [DesktopFact]

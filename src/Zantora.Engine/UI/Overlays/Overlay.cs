@@ -43,6 +43,12 @@ public abstract class Overlay : WindowLayer
     /// <summary>Whether F1 or ? opens the key help over this overlay.</summary>
     protected virtual bool HelpOverIt => true;
 
+    /// <summary>
+    /// The key help's title and the keys of this overlay, in English or Japanese, for the key help opened over
+    /// it ("keyboard\tgamepad\twhat it does", its back key included); null lists the screen's keys behind it instead.
+    /// </summary>
+    protected internal virtual (string Title, IReadOnlyList<string> Lines)? OwnKeyHelp(bool english) => null;
+
     /// <summary>The back keys (Escape, Backspace, the pad's B): closes the overlay unless it says otherwise.</summary>
     protected virtual void Back() => Close();
 

@@ -62,7 +62,7 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
     }
 
     /// <summary>
-    /// Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>), the back and help
+    /// Opens the key help with the current screen's keys (its <see cref="KeyHelp"/>, or the top overlay's own), the back and help
     /// keys and the host's common ones, in the game's language (<see cref="English"/>). With a pad connected,
     /// its buttons are named as printed on it.
     /// </summary>
@@ -70,22 +70,25 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
     {
         var own = engine.FindObjectOfType<KeyHelp>();
         bool english = English;
-        var help = new KeyHelpOverlay(own?.TitleIn(english) ?? "", () => HelpLines(own, english), english, own);
+        // Over an overlay with keys of its own, those are listed (with its back key) instead of the screen's,
+        // and the screen's keys are not changed from there.
+        var overlayKeys = Top?.OwnKeyHelp(english);
+        var help = overlayKeys is { } keys
+            ? new KeyHelpOverlay(keys.Title, () => HelpLines(null, keys.Lines, english), english)
+            : new KeyHelpOverlay(own?.TitleIn(english) ?? "", () => HelpLines(own, null, english), english, own);
         Open(help);
         return help;
     }
 
-    // The screen's lines (its actions with their keys now first), the back and help keys and the host's
-    // common ones; with a pad connected its buttons are named as printed on it.
-    private List<string> HelpLines(KeyHelp? own, bool english)
+    // The screen's lines (its actions with their keys now first) or an overlay's, the back and help keys and
+    // the host's common ones; with a pad connected its buttons are named as printed on it.
+    private List<string> HelpLines(KeyHelp? own, IReadOnlyList<string>? overlayKeys, bool english)
     {
         string padBack = screen.KeyTakenByScreen(Key.PadB) ? "" : "B";
         string padHelp = screen.PadHelpKey switch { Key.PadSelect => "Select", Key.PadStart => "Start", _ => "" };
-        var lines = new List<string>(own?.HelpLines(english) ?? [])
-        {
-            english ? $"Escape\t{padBack}\tBack (asks whether to quit)" : $"Escape\t{padBack}\t戻る（終了するか確認します）",
-            english ? $"F1 or ?\t{padHelp}\tThis key help" : $"F1 / ?\t{padHelp}\tこのキーの説明",
-        };
+        var lines = new List<string>(overlayKeys ?? own?.HelpLines(english) ?? []);
+        if (overlayKeys == null) lines.Add(english ? $"Escape\t{padBack}\tBack (asks whether to quit)" : $"Escape\t{padBack}\t戻る（終了するか確認します）");
+        lines.Add(english ? $"F1 or ?\t{padHelp}\tThis key help" : $"F1 / ?\t{padHelp}\tこのキーの説明");
         lines.AddRange(CommonKeyHelp.In(english));
         if (engine.Input.PadButtons is { } family)
             for (int i = 0; i < lines.Count; i++)
