@@ -88,7 +88,7 @@ public sealed class DesktopHost : IDisposable
         }
         Engine.MakeCurrent();
         // The rankings' own games play in this window.
-        if (gameServices is LocalGameServices local) local.PlayReplay = StartReplay;
+        if ((gameServices as LocalGameServices ?? (gameServices as OnlineGameServices)?.Local) is { } local) local.PlayReplay = StartReplay;
         if (padBackend != null) platform.Gamepads = pads = new Gamepads(padBackend, log);
         Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
         StartupTimes.Mark("waiting for the scene");

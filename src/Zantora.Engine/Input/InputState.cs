@@ -128,6 +128,7 @@ public sealed class InputState
             raw[i] = held[i] = heldBefore[i] = from.raw[i];
             pendingPresses[i] = 0;
         }
+        ApplyRemap();
     }
 
     /// <summary>Engine side, at the start of a frame.</summary>
