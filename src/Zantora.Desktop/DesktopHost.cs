@@ -204,7 +204,7 @@ public sealed class DesktopHost : IDisposable
             force |= options.RedrawAlways || Raylib.IsWindowResized() || renderer.WantsRedraw;
             renderer.WantsRedraw = false;
             bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused) { focused = nowFocused; force = true; }
+            if (nowFocused != focused) { focused = nowFocused; force = true; renderer.RepaintAll(); }
             // The pads, once a pass; a window in the background takes nothing from them.
             pads?.Update((playback?.Engine ?? Engine).Input, takeInput: focused);
             bool anyDrawn = false;

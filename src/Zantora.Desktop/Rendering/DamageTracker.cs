@@ -11,7 +11,7 @@ namespace Zantora.Desktop.Rendering;
 ///
 /// The comparison is with the frame last put on the screen. A frame whose only differences from it are
 /// small steps of colour (a slow fade: "Press PLAY" blinking, a colon dimming) may be left unshown
-/// (<see cref="OnlySmallColourSteps"/>): the next frame is compared with the same shown one, so the steps
+/// (<see cref="Classify"/>): the next frame is compared with the same shown one, so the steps
 /// add up and are drawn once they can be seen.
 /// </summary>
 internal sealed class DamageTracker
@@ -46,21 +46,21 @@ internal sealed class DamageTracker
     }
 
     /// <summary>
-    /// Whether every difference of this frame from the one shown is a call the same but for a colour
-    /// step smaller than <see cref="SmallColourStep"/> (and there is at least one): a frame that need
-    /// not be shown. False when the whole window must be drawn.
+    /// How this frame differs from the one shown: not at all; only in calls the same but for a colour
+    /// step smaller than <see cref="SmallColourStep"/> (a frame that need not be shown yet); or more
+    /// (always when the whole window must be drawn).
     /// </summary>
-    public bool OnlySmallColourSteps()
+    public FrameChange Classify()
     {
-        if (everything || commands.Count != previous.Count) return false;
+        if (everything || commands.Count != previous.Count) return FrameChange.Some;
         bool any = false;
         for (int i = 0; i < commands.Count; i++)
         {
             if (commands[i].SameAs(previous[i])) continue;
-            if (!commands[i].SameApartFromTint(previous[i]) || DrawCommand.TintDifference(commands[i].Tint, previous[i].Tint) >= SmallColourStep) return false;
+            if (!commands[i].SameApartFromTint(previous[i]) || DrawCommand.TintDifference(commands[i].Tint, previous[i].Tint) >= SmallColourStep) return FrameChange.Some;
             any = true;
         }
-        return any;
+        return any ? FrameChange.SmallColourSteps : FrameChange.None;
     }
 
     /// <summary>A new window size: the whole window is damaged and the history says nothing.</summary>
@@ -168,3 +168,6 @@ internal sealed class DamageTracker
         damage.Add(add);
     }
 }
+
+/// <summary>How a frame differs from the one shown.</summary>
+internal enum FrameChange { None, SmallColourSteps, Some }

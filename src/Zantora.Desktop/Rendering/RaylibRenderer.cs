@@ -36,10 +36,12 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     private int width, height;
     private RColor clear;
     private long frame;
-    private int metricsAtBegin;
-    // Frames in a row left unshown for their small colour steps; at most this many.
+    private int metricsAtBegin, metricsShown = -1;
+    // Frames drawn in a row and left unshown for their small colour steps; at most this many (drawn every
+    // sixth step, a slow fade is shown at least every eighteenth, 3 times a second).
     private int unshown;
-    private const int MaxUnshown = 7;
+    private const int MaxUnshown = 2;
+    private bool repaint;
 
     /// <summary>
     /// Set to 1 (by tests) to check every partial frame: the whole frame is drawn afresh beside the kept
@@ -103,6 +105,8 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         if (!DrawCommand.Same(c, clear)) { clear = c; damage.DamageEverything(); }
         fonts.NextFrame();
         metricsAtBegin = fonts.MetricsVersion;
+        // Text drawn with another font since the frame shown looks different in the same drawing calls.
+        if (metricsAtBegin != metricsShown) damage.DamageEverything();
         damage.BeginFrame();
         composed = false;
     }
@@ -110,17 +114,25 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public void EndFrame()
     {
         if (fonts.MetricsVersion != metricsAtBegin) WantsRedraw = true;
-        // Small steps of colour (a slow fade) are not shown at every frame: they add up against the frame
-        // shown until they can be seen, and are drawn within a few frames when the fade stops (a redraw is
-        // asked for, so the frame comes although nothing changes then).
-        if (!composed && unshown < MaxUnshown && !RedrawEverything && damage.OnlySmallColourSteps())
+        FrameHeld = false;
+        // Small steps of colour (a slow fade) are not shown at every frame drawn: they add up against the
+        // frame shown until they can be seen. The engine draws such a frame again at the pace of fades, so
+        // the fade's last state comes within a few frames when it stops.
+        var change = composed || RedrawEverything ? FrameChange.Some : damage.Classify();
+        if (change == FrameChange.SmallColourSteps && unshown < MaxUnshown)
         {
             unshown++;
-            WantsRedraw = true;
-            Raylib.PollInputEvents(); // as ending a drawing would
-            textures.EndFrame();
+            FrameHeld = true;
+            SkipFrame();
             return;
         }
+        // A frame the same as the one shown (a move of less than a pixel, a forced frame) shows nothing new.
+        if (change == FrameChange.None && swapWhole == 0 && !repaint)
+        {
+            SkipFrame();
+            return;
+        }
+        repaint = false;
         unshown = 0;
         Compose();
         FramesShown++;
@@ -135,11 +147,29 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         textures.EndFrame();
     }
 
+    private void SkipFrame()
+    {
+        Raylib.PollInputEvents(); // as ending a drawing would
+        textures.EndFrame();
+    }
+
+    /// <summary>The frame just ended was kept off the screen: its only changes were steps of colour too small to see yet.</summary>
+    public bool FrameHeld { get; private set; }
+
+    /// <summary>The next frame is put on the window whole (the window may have lost what it showed: it came back to the front).</summary>
+    public void RepaintAll()
+    {
+        repaint = true;
+        damage.DamageEverything();
+        WantsRedraw = true;
+    }
+
     /// <summary>Draws what changed into the kept picture of the window and puts the picture on the screen.</summary>
     private void Compose()
     {
         if (composed) return;
         composed = true;
+        metricsShown = metricsAtBegin;
         // Where regions of the back buffer can be put on the window without a swap, the back buffer always
         // holds the last frame: it is the kept picture, and what changed is drawn straight into it (no
         // second window-sized picture: 14 MB at 2560×1440). Elsewhere a picture of its own is kept.

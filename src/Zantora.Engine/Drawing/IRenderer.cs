@@ -16,4 +16,6 @@ public interface IRenderer
     /// <summary>Changes whenever text may measure differently (a font that grew); labels then lay out again.</summary>
     int TextMetricsVersion => 0;
     void EndFrame();
+    /// <summary>Whether the frame just ended was kept off the screen (its only changes were steps of colour too small to see yet); the engine draws again at the pace of fades.</summary>
+    bool FrameHeld => false;
 }

@@ -121,6 +121,7 @@ public sealed class ReplayPlayback : IDisposable
         public void DrawText(in TextRun run) => inner.DrawText(run);
         public float MeasureText(ReadOnlySpan<char> text, float size) => inner.MeasureText(text, size);
         public int TextMetricsVersion => inner.TextMetricsVersion;
+        public bool FrameHeld => inner.FrameHeld;
 
         public void EndFrame()
         {

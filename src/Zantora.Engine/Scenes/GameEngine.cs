@@ -32,6 +32,9 @@ public sealed class GameEngine : IDisposable
     private IFrameEndPhase[] endPhase = Array.Empty<IFrameEndPhase>();
     private string? pendingScene;
     private long drawnVersion = -1;
+    // Fades: changes of colour alone, drawn at a pace of their own (see MarkColourStep).
+    private long fadeVersion, drawnFade;
+    private int fadeInterval = int.MaxValue, stepsSinceDraw;
     private bool sizeKnown;
 
     public GameEngine(EngineServices services)
@@ -97,6 +100,23 @@ public sealed class GameEngine : IDisposable
     public bool SceneRanThisFrame { get; private set; }
 
     public void MarkVisualChange() => VisualVersion++;
+
+    /// <summary>Steps between frames drawn for small steps of colour alone (a slow fade: a label blinking): 10 a second.</summary>
+    public const int SlowFadeInterval = 6;
+    /// <summary>Steps between frames drawn for larger steps of colour alone (a figure's short fade): 30 a second.</summary>
+    public const int FadeInterval = 2;
+
+    /// <summary>
+    /// Something drawn changed only its colour, by a step of this many levels of 255 at most. A fade need
+    /// not be drawn at every step: a frame comes at once when none was drawn for the fade's interval
+    /// (<see cref="SlowFadeInterval"/> for steps under 16 levels, else <see cref="FadeInterval"/>), else
+    /// at the end of that interval, so the first step of a fade and its last state are never late by more.
+    /// </summary>
+    public void MarkColourStep(int levels)
+    {
+        fadeVersion++;
+        fadeInterval = Math.Min(fadeInterval, levels < 16 ? SlowFadeInterval : FadeInterval);
+    }
 
     /// <summary>State of which each engine has one (single instances, first-copy flags), made on first use.</summary>
     public T Shared<T>() where T : class, new()
@@ -238,13 +258,20 @@ public sealed class GameEngine : IDisposable
         for (int i = 0; i < realTimePhase.Length; i++) realTimePhase[i].UpdateRealTime(dt);
         Audio.Update();
 
-        bool draw = renderer != null && (forceDraw || VisualVersion != drawnVersion);
+        if (stepsSinceDraw < int.MaxValue) stepsSinceDraw++;
+        bool fadeDue = fadeVersion != drawnFade && stepsSinceDraw >= fadeInterval;
+        bool draw = renderer != null && (forceDraw || VisualVersion != drawnVersion || fadeDue);
         if (draw)
         {
             drawnVersion = VisualVersion;
+            drawnFade = fadeVersion;
+            fadeInterval = int.MaxValue;
+            stepsSinceDraw = 0;
             renderer!.BeginFrame(WindowWidth, WindowHeight, Scene!.CameraBackground);
             for (int i = 0; i < drawPhase.Length; i++) drawPhase[i].Draw(renderer);
             renderer.EndFrame();
+            // A frame the renderer kept back (its colour steps too small to see yet) is drawn again at the slow pace.
+            if (renderer.FrameHeld) MarkColourStep(0);
         }
 
         if (sceneRuns) Routines.ResumeEndOfFrame();

@@ -11,7 +11,14 @@ public abstract class Graphic : Component
     public Color Color
     {
         get => color;
-        set { if (color != value) { color = value; GameObject?.Engine?.MarkVisualChange(); Changed?.Invoke(); } }
+        set
+        {
+            if (color == value) return;
+            int levels = (int)MathF.Ceiling(255 * MathF.Max(MathF.Max(MathF.Abs(color.R - value.R), MathF.Abs(color.G - value.G)), MathF.Max(MathF.Abs(color.B - value.B), MathF.Abs(color.A - value.A))));
+            color = value;
+            GameObject?.Engine?.MarkColourStep(levels);
+            Changed?.Invoke();
+        }
     }
 
     /// <summary>Raised whenever what this graphic shows changes: its colour, picture or text (for graphics that follow it).</summary>

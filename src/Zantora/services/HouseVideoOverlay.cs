@@ -15,6 +15,8 @@ namespace Zantora;
 public sealed class HouseVideoOverlay : Overlay
 {
     public const float Duration = 5f;
+    /// <summary>Frames a second of the film's moving figures.</summary>
+    public const float MotionRate = 30f;
 
     public const string Invitation = "ZANTORA  —  watch to the end for 1 coin  ·  最後まで見るとコイン1枚";
     public const string Payout = "+1 COIN  ·  コイン＋1";
@@ -131,10 +133,12 @@ public sealed class HouseVideoOverlay : Overlay
         Light(attackL, t >= 1.0f && t < 1.5f);
         Light(restR, !coinPart && !(t >= 2.4f && t < 2.9f));
         Light(attackR, t >= 2.4f && t < 2.9f);
-        // The ink flies towards the middle until a shield stops it.
-        Move(inkL, Lerp(176, 206, (t - 1.1f) / 0.7f), 144);
+        // The ink flies towards the middle until a shield stops it. What moves, moves at the film's own
+        // rate (a pixel or two a frame at most window sizes), not at every frame of the game.
+        float m = MathF.Floor(t * MotionRate) / MotionRate;
+        Move(inkL, Lerp(176, 206, (m - 1.1f) / 0.7f), 144);
         Show(inkL, t >= 1.1f && t < 1.8f);
-        Move(inkR, Lerp(528, 498, (t - 2.5f) / 0.7f), 144);
+        Move(inkR, Lerp(528, 498, (m - 2.5f) / 0.7f), 144);
         Show(inkR, t >= 2.5f && t < 3.2f);
         bool leftGuard = t >= 1.4f && !coinPart, rightGuard = t >= 2.8f && !coinPart;
         Light(warboL, leftGuard);
@@ -143,7 +147,7 @@ public sealed class HouseVideoOverlay : Overlay
         Light(shieldR, rightGuard && !(t >= 3.2f && t < 3.4f));
         // The supplier comes down from the top edge with a fresh shield, fading in: all of it stays on the glass.
         bool supplier = t >= 3.4f && !coinPart;
-        float arrived = Math.Clamp((t - 3.4f) / 0.5f, 0, 1);
+        float arrived = Math.Clamp((m - 3.4f) / 0.5f, 0, 1);
         float y = Lerp(0, 8, arrived);
         Move(tobbit, 202, y);
         Move(tobbitShield, 254, y + 22);

@@ -34,7 +34,7 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
-    public void A_change_is_drawn_once_and_a_fade_on_every_frame_until_it_ends()
+    public void A_change_is_drawn_once_and_a_short_fade_at_every_second_frame_to_its_end()
     {
         var host = Start();
         var image = host.Get<Image>("Figure");
@@ -46,8 +46,30 @@ public sealed class RedrawTests : IDisposable
 
         drawn = host.Renderer.Frames;
         image.TweenFloat(1f, 0.015f, 0.075f, a => image.Color = image.Color with { A = a }, EaseType.EaseOutExpo);
-        host.Step(30);
-        Assert.InRange(host.Renderer.Frames - drawn, 5, 6); // 0.075 s at 60 frames a second, then still again
+        host.Step(1);
+        Assert.Equal(drawn + 1, host.Renderer.Frames); // the fade's first step at once
+        host.Step(29);
+        Assert.InRange(host.Renderer.Frames - drawn, 3, 4); // 0.075 s at 30 frames a second, then still again
+        Assert.Equal(0.015f, image.Color.A, 3);
+    }
+
+    [Fact]
+    public void A_slow_fade_is_drawn_at_every_sixth_frame_and_a_label_changed_meanwhile_at_once()
+    {
+        var host = Start();
+        var image = host.Get<Image>("Figure");
+        int drawn = host.Renderer.Frames;
+        image.TweenFloat(1f, 0f, 1f, a => image.Color = image.Color with { A = a }, EaseType.Linear);
+        host.Step(60);
+        Assert.InRange(host.Renderer.Frames - drawn, 10, 11);
+
+        host.Step(10);
+        drawn = host.Renderer.Frames;
+        image.TweenFloat(0f, 1f, 1f, a => image.Color = image.Color with { A = a }, EaseType.Linear);
+        host.Step(2);
+        host.Get<Text>("Label").Value = "9:07";
+        host.Step(1);
+        Assert.Equal(drawn + 2, host.Renderer.Frames);
     }
 
     [Fact]
