@@ -39,6 +39,7 @@ public sealed class DesktopHost : IDisposable
     private bool mouseWasDown;
     private readonly Task<DateTime> processStarted;
     private readonly WindowPlacement placement;
+    private readonly DesktopWindow window;
 
     public DesktopHost(DesktopOptions options, Log log)
     {
@@ -89,6 +90,13 @@ public sealed class DesktopHost : IDisposable
         Engine.MakeCurrent();
         // The rankings' own games play in this window.
         if ((gameServices as LocalGameServices ?? (gameServices as OnlineGameServices)?.Local) is { } local) local.PlayReplay = StartReplay;
+        platform.Window = window = new DesktopWindow(ToggleFullscreen, placement);
+        var (screenW, screenH) = window.ScreenSize;
+        if (!options.Fullscreen && DesktopWindow.OpensFullscreen(false, options.SizeGiven, Engine.DesktopSettings, placement.PlaceKept, screenW, screenH))
+        {
+            log.Info($"opening fullscreen ({(Engine.DesktopSettings.FullscreenChosen ? "as last chosen" : $"first start on a {screenW}x{screenH} screen")})");
+            ToggleFullscreen();
+        }
         if (padBackend != null) platform.Gamepads = pads = new Gamepads(padBackend, log);
         Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
         StartupTimes.Mark("waiting for the scene");
@@ -175,6 +183,13 @@ public sealed class DesktopHost : IDisposable
         Engine?.MarkVisualChange();
     }
 
+    // F11: fullscreen on or off, kept as the player's choice.
+    private void FullscreenKey()
+    {
+        ToggleFullscreen();
+        Engine.DesktopSettings.Fullscreen = Raylib.IsWindowFullscreen();
+    }
+
     /// <summary>Runs until the window closes or the game quits; returns the exit code.</summary>
     public int Run()
     {
@@ -191,6 +206,7 @@ public sealed class DesktopHost : IDisposable
             double now = clock.Now;
             renderer.Poll();
             placement.Watch(now);
+            window.WatchPointer(now, Engine.DesktopSettings);
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             if (w != lastW || h != lastH)
             {
@@ -217,9 +233,11 @@ public sealed class DesktopHost : IDisposable
                     continue;
                 }
                 ReadInput(Engine.Input);
-                // A minimised window stands the game still; the clock face reads the local time when it returns.
-                Loop.Paused = Raylib.IsWindowMinimized();
-                if (Engine.Input.GetKeyDown(Key.F11)) ToggleFullscreen();
+                // A minimised window stands the game still (and one in the background, when the player asked for
+                // it); the clock face reads the local time when it returns. Coming back lifts only this pause:
+                // a window the player opened over the screen stays open.
+                Loop.Paused = DesktopWindow.Paused(Raylib.IsWindowMinimized(), focused, Engine.DesktopSettings);
+                if (Engine.Input.GetKeyDown(Key.F11)) FullscreenKey();
                 options.BeforeFrame?.Invoke(this);
                 bool last = step == steps - 1;
                 bool drew = Loop.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last ? renderer : null, force && last);
@@ -308,7 +326,7 @@ public sealed class DesktopHost : IDisposable
     {
         var shown = playback!;
         ReadInput(shown.Engine.Input);
-        if (shown.Engine.Input.HostKeyDown(Key.F11)) ToggleFullscreen();
+        if (shown.Engine.Input.HostKeyDown(Key.F11)) FullscreenKey();
         bool drew = shown.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), draw, force);
         Engine.Audio.Update(); // the screen behind keeps its sound going
         if (shown.Closed) EndReplay();

@@ -80,6 +80,9 @@ public sealed class WindowPlacement
         Height = asked?.H ?? height;
     }
 
+    /// <summary>Whether a place was kept from an earlier run.</summary>
+    public bool PlaceKept => saved != null;
+
     /// <summary>The size to open the window at.</summary>
     public int Width { get; }
     public int Height { get; }
@@ -135,6 +138,15 @@ public sealed class WindowPlacement
     {
         var p = Raylib.GetWindowPosition();
         return new WindowRect((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    /// <summary>A new windowed size (a settings preset): the window keeps its place as far as the screen lets it.</summary>
+    public void Resize(int width, int height)
+    {
+        var now = Current();
+        var fitted = (now with { W = width, H = height }).ClampTo(ScreenAt(now.X + now.W / 2, now.Y + now.H / 2), MinWidth, MinHeight);
+        Raylib.SetWindowSize(fitted.W, fitted.H);
+        Raylib.SetWindowPosition(fitted.X, fitted.Y);
     }
 
     /// <summary>Before going fullscreen: remembers the windowed place.</summary>

@@ -68,9 +68,15 @@ public sealed class OptionScene : ISceneSource
             Preview(repo),
             settingRow,
             systemRow,
+            // The window's own settings, a small button in the corner beside the heading.
+            Ui.Button("DesktopButton", Rect.Box(RefW - 244, 26, 220, 46), [], color: "#2B2A33")
+                .With(new Comp<ButtonVibrate>())
+                .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
+                .OnClick(Ui.Call<OptionManager>(nameof(OptionManager.PushDesktopButton)), target: "OptionManager")
+                .Add(Ui.Caption(OptionManager.DesktopTextEnglish, 22, Cream)),
             new Obj("OptionFocus").With(new Comp<FocusGroup>
             {
-                [nameof(FocusGroup.members)] = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton", "LanguageButton", "PrivacyButton", "BackButton" },
+                [nameof(FocusGroup.members)] = new[] { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton", "LanguageButton", "PrivacyButton", "BackButton", "DesktopButton" },
                 [nameof(FocusGroup.initial)] = "VibrateButton",
             }));
     }

@@ -20,6 +20,8 @@ public sealed class RecordingAudioBackend : IAudioBackend
 
     /// <summary>Every start of a sound while <see cref="Record"/> is on: clip name, volume, loop, game time.</summary>
     public List<(string Name, float Volume, bool Loop, double Time)> Played { get; } = new();
+    /// <summary>Volumes set on sounds while they played (a change of the player's volume), in order.</summary>
+    public List<(string Name, float Volume)> VolumeChanges { get; } = new();
 
     public AudioClip? LoadClip(string name, string file, out string? error)
     {
@@ -40,18 +42,23 @@ public sealed class RecordingAudioBackend : IAudioBackend
         private readonly RecordingAudioBackend owner;
         private double endsAt = double.NegativeInfinity;
         private bool loop;
+        private string name = "";
 
         public Voice(RecordingAudioBackend owner) => this.owner = owner;
 
         public void Play(AudioClip clip, float volume, bool loop)
         {
             this.loop = loop;
+            name = clip.Name;
             endsAt = owner.time.Time + clip.Length;
             if (owner.Record) owner.Played.Add((clip.Name, volume, loop, owner.time.Time));
         }
 
         public void Stop() { endsAt = double.NegativeInfinity; loop = false; }
-        public void SetVolume(float volume) { }
+        public void SetVolume(float volume)
+        {
+            if (owner.Record && IsPlaying) owner.VolumeChanges.Add((name, volume));
+        }
         public bool IsPlaying => loop || owner.time.Time < endsAt;
     }
 }

@@ -54,6 +54,7 @@ public class HostPlatform : IPlatform
     public IGameServices? GameServices { get; set; }
     public IRewardedVideoNetwork? RewardedVideo { get; set; }
     public IPngEncoder? PngEncoder { get; set; }
+    public IWindowControl? Window { get; set; }
     public string WorkingDirectory { get; set; } = Environment.CurrentDirectory;
 
     /// <summary>Addresses that were handed to the browser (or would have been, headless).</summary>

@@ -23,6 +23,8 @@ public interface IPlatform
     IRewardedVideoNetwork? RewardedVideo => null;
     /// <summary>The PNG encoder for screenshots; null where there is none.</summary>
     IPngEncoder? PngEncoder => null;
+    /// <summary>The window the game runs in; null where there is none to change (a phone, the headless host).</summary>
+    IWindowControl? Window => null;
     /// <summary>The folder that relative file names (screenshots) are written to.</summary>
     string WorkingDirectory => Environment.CurrentDirectory;
 }

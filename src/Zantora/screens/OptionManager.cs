@@ -5,6 +5,7 @@ using Zantora.Engine.Platform;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora;
 
@@ -50,6 +51,8 @@ public sealed class OptionManager : Component
     public const string LanguageTextJapanese = "LANGUAGE<size=16>\nJPN</size>";
     public const string OptionTextEnglish = "SCREEN SETTINGS";
     public const string OptionTextJapanese = "スクリーン設定";
+    public const string DesktopTextEnglish = "Desktop…";
+    public const string DesktopTextJapanese = "デスクトップ…";
 
     private static readonly string[] SettingButtons = { "VibrateButton", "ReflectorButton", "LcdButton", "BgmButton" };
     private static readonly string[] SystemButtons = { "LanguageButton", "PrivacyButton", "BackButton" };
@@ -69,6 +72,7 @@ public sealed class OptionManager : Component
         dispLanguageText();
         refreshBgmButton();
         refreshOptionText();
+        refreshDesktopButton();
         dispSettingIcon();
         dispSystemIcon();
     }
@@ -114,6 +118,15 @@ public sealed class OptionManager : Component
         pd?.FlipLanguageSetting();
         dispLanguageText();
         refreshOptionText();
+        refreshDesktopButton();
+    }
+
+    /// <summary>The small corner button: the window's own settings (fullscreen, size, pausing, pointer, volumes) over this screen.</summary>
+    public void PushDesktopButton()
+    {
+        if (moveFlag) return;
+        PlaySE("obj", 0.8f);
+        Engine.Overlays.OpenDesktopSettings();
     }
 
     public void PushBackButton()
@@ -199,6 +212,12 @@ public sealed class OptionManager : Component
     {
         var heading = FindObject("OptionText")?.GetComponent<Text>();
         if (heading != null) heading.Value = pd?.IsLanguageEnglish() ?? true ? OptionTextEnglish : OptionTextJapanese;
+    }
+
+    private void refreshDesktopButton()
+    {
+        var label = FindObject("DesktopButton/Text")?.GetComponent<Text>();
+        if (label != null) label.Value = pd?.IsLanguageEnglish() ?? true ? DesktopTextEnglish : DesktopTextJapanese;
     }
 
     // ---- button slide-in ----

@@ -42,6 +42,7 @@ public sealed class AudioManager : SingletonComponent<AudioManager>
         DontDestroyOnLoad();
         if (!AnyEnabledListener()) GameObject.AddComponent<AudioListener>();
         bgmSource = GameObject.AddComponent<AudioSource>();
+        bgmSource.Music = true; // heard at the player's music volume
         seSources = new List<AudioSource>(Math.Max(MaxSE, 0));
         bgmDict = new Dictionary<string, AudioClip>();
         seDict = new Dictionary<string, AudioClip>();

@@ -14,14 +14,14 @@ namespace Zantora.Tests.Game;
 /// </summary>
 public sealed class OverlayTests
 {
-    public enum Kind { QuitDialog, Privacy, KeyHelp, Leaderboards, CoinFilm }
+    public enum Kind { QuitDialog, Privacy, KeyHelp, Leaderboards, CoinFilm, DesktopSettings }
 
     // The leaderboard file of these tests; nothing is reported to it, so the boards show empty.
     private static readonly TempDir Boards = new("zantora-overlay-boards");
 
     private static (GameHost Game, Func<Overlay?> Shown) Open(Kind kind, int w = 1280, int h = 720)
     {
-        string scene = kind switch { Kind.Privacy => "Option", Kind.CoinFilm => "Vesk", _ => "PT_Title" };
+        string scene = kind switch { Kind.Privacy or Kind.DesktopSettings => "Option", Kind.CoinFilm => "Vesk", _ => "PT_Title" };
         var game = GameHost.Start(new GameHost.Options
         {
             Scene = scene,
@@ -43,6 +43,7 @@ public sealed class OverlayTests
             case Kind.KeyHelp: host.PressKey(Key.F1); break;
             case Kind.Leaderboards: host.Get<GoogleServiceManager>("PlayData").DispLeaderBoard(); host.Step(); break;
             case Kind.CoinFilm: host.Tap("Key_Coin"); break;
+            case Kind.DesktopSettings: host.Tap("DesktopButton"); break;
         }
         Assert.Equal(0, host.Renderer.Frames);
         return (game, () => host.Engine.Overlays.Top);
@@ -54,6 +55,7 @@ public sealed class OverlayTests
     [InlineData(Kind.KeyHelp, "Close")]
     [InlineData(Kind.Leaderboards, "Close")]
     [InlineData(Kind.CoinFilm, "Close")]
+    [InlineData(Kind.DesktopSettings, "Close")]
     public void A_click_on_its_control_closes_the_window_and_the_screen_takes_input_again(Kind kind, string control)
     {
         var (game, shown) = Open(kind);
@@ -76,6 +78,7 @@ public sealed class OverlayTests
     [InlineData(Kind.Leaderboards, Key.Escape)]
     [InlineData(Kind.Leaderboards, Key.PadB)]
     [InlineData(Kind.CoinFilm, Key.Backspace)]
+    [InlineData(Kind.DesktopSettings, Key.PadB)]
     public void A_back_key_closes_the_window_and_nothing_else(Kind kind, Key back)
     {
         var (game, shown) = Open(kind);
@@ -93,6 +96,7 @@ public sealed class OverlayTests
     [InlineData(Kind.KeyHelp, 2560, 1080)]
     [InlineData(Kind.Leaderboards, 1280, 800)]
     [InlineData(Kind.CoinFilm, 1920, 1200)]
+    [InlineData(Kind.DesktopSettings, 1280, 800)]
     public void The_shade_covers_the_whole_window_of_any_shape_and_catches_presses_in_the_bands(Kind kind, int w, int h)
     {
         var (game, shown) = Open(kind, w, h);
@@ -122,6 +126,7 @@ public sealed class OverlayTests
     [InlineData(Kind.Leaderboards)]
     [InlineData(Kind.CoinFilm)]
     [InlineData(Kind.Privacy)]
+    [InlineData(Kind.DesktopSettings)]
     public void F1_opens_the_key_help_over_a_window_and_closing_it_returns_to_that_window(Kind kind)
     {
         var (game, shown) = Open(kind);

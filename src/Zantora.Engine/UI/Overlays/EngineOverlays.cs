@@ -15,6 +15,8 @@ public static class EngineOverlays
         /// <summary>Keys that work on every screen, listed under each screen's own in the key help.</summary>
         public CommonKeyLines CommonKeyHelp => engine.Part<OverlayStack>().CommonKeyHelp;
 
+        public DesktopSettingsOverlay OpenDesktopSettings() => engine.Part<OverlayStack>().OpenDesktopSettings();
+
         public KeyHelpOverlay OpenKeyHelp() => engine.Part<OverlayStack>().OpenKeyHelp();
     }
 }

@@ -173,7 +173,7 @@ public sealed class KeyHelpOverlay : Overlay
     protected override void Build(GameObject root)
     {
         AddShade(root);
-        int extra = screen != null ? 2 : 0; // the message line and the reset button
+        int extra = screen != null ? 4 : 0; // the message line, the reset button and the desktop settings button
         // A long list takes smaller rows so that the panel fits the canvas.
         float row = MathF.Min(Row, (ReferenceHeight * 0.96f - TitleBarHeight - 130) / Math.Max(1, Rows.Count + 1 + extra));
         float size = BodySize * row / Row, height = TitleBarHeight + 100 + row * (Rows.Count + 1 + extra);
@@ -213,6 +213,10 @@ public sealed class KeyHelpOverlay : Overlay
             var close = AddButton(panel, "Close", english ? "Close" : "閉じる", Width - Margin - 160 + 8, y + 4, 160, row * 1.2f, Close);
             SetLabelSize(close, size);
             cells.Add(close);
+            var desktop = AddButton(panel, "DesktopSettings", english ? "Desktop settings…" : "デスクトップ設定…", x0 - 8, y + row * 1.2f + 14, 240, row * 1.2f,
+                () => Engine?.OpenDesktopSettings(), primary: false);
+            SetLabelSize(desktop, size);
+            cells.Add(desktop);
             AddText(panel, "BindHint", english ? BindHint : BindHintJapanese, x0 + 250, y + 4, Width - x0 - 250 - Margin - 170, row * 1.2f, MathF.Max(15, size * 0.85f), Quiet, vertical: VerticalAlign.Middle, wrap: true, lineSpacing: 1.05f);
             focus = AddFocus(root, cells.FirstOrDefault(c => c.Name == focusOn) ?? cells[0], [.. cells]);
             // While an entry waits for its key, the arrows and Enter are keys to bind, not moves of the focus.

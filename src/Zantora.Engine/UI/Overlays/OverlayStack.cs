@@ -80,6 +80,14 @@ public sealed class OverlayStack : IButtonEventPhase, IRealTimePhase, ISceneLoad
         return help;
     }
 
+    /// <summary>Opens the window's settings (fullscreen, size, pausing, pointer, volumes) in the game's language.</summary>
+    public DesktopSettingsOverlay OpenDesktopSettings()
+    {
+        var settings = Find<DesktopSettingsOverlay>() ?? new DesktopSettingsOverlay(English);
+        Open(settings);
+        return settings;
+    }
+
     // The screen's lines (its actions with their keys now first) or an overlay's, the back and help keys and
     // the host's common ones; with a pad connected its buttons are named as printed on it.
     private List<string> HelpLines(KeyHelp? own, IReadOnlyList<string>? overlayKeys, bool english)
