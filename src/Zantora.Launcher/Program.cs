@@ -7,6 +7,8 @@ using Zantora.Engine.Scenes;
 using Zantora.Engine.UI.Overlays;
 
 StartupTimes.Begin();
+// On Windows the console is taken over first: the guard wraps the streams it gives.
+WindowsConsole.AttachToParent();
 GuardedConsole.Install();
 NativeHeap.KeepLargeBlocksApart();
 var cl = CommandLine.Parse(args);

@@ -148,6 +148,22 @@ public sealed class DesktopRunner : IDisposable
             if (value == null) psi.Environment.Remove(name);
             else psi.Environment[name] = value;
         }
+        return Launch(psi, folder, own);
+    }
+
+    /// <summary>
+    /// Starts another command line (the Windows build under Wine, say) as it stands, whose data folder is
+    /// known ahead (its log is read from there); nothing is added to its arguments or environment.
+    /// </summary>
+    public static DesktopRunner StartCommand(ProcessStartInfo psi, string dataFolder)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = psi.RedirectStandardError = psi.RedirectStandardInput = true;
+        return Launch(psi, dataFolder, null);
+    }
+
+    private static DesktopRunner Launch(ProcessStartInfo psi, string folder, TempDir? own)
+    {
         var p = new Process { StartInfo = psi };
         var runner = new DesktopRunner(p, folder, own);
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (runner.stdout) runner.stdout.AppendLine(e.Data); };
