@@ -60,7 +60,7 @@ public sealed class DebianPackageTests
     [PackageFact(AsRoot = true, Desktop = true)]
     public void It_installs_starts_from_the_menu_s_command_and_is_removed_leaving_nothing()
     {
-        Assert.True(Packages.Run("dpkg-query", new[] { "-W", "zantora" }).Code != 0, "zantora is already installed on this machine");
+        Assert.True(Packages.Run("dpkg-query", new[] { "-W", "-f=${db:Status-Status}", "zantora" }).Output.Trim() != "installed", "zantora is already installed on this machine");
         var before = Snapshot();
         try
         {
