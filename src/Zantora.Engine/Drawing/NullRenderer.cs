@@ -15,10 +15,14 @@ public sealed class NullRenderer : IRenderer, IFrameReader
 
     public int FramesRead { get; private set; }
 
+    /// <summary>When set, every text run of each frame is kept here (cleared as a frame begins): where the text went.</summary>
+    public List<TextRun>? Texts { get; set; }
+
     public void BeginFrame(int windowWidth, int windowHeight, Color clear)
     {
         SpritesDrawn = 0;
         TextRunsDrawn = 0;
+        Texts?.Clear();
         Frames++;
         width = Math.Max(1, windowWidth);
         height = Math.Max(1, windowHeight);
@@ -26,7 +30,11 @@ public sealed class NullRenderer : IRenderer, IFrameReader
     }
     public void FillRect(RectF rect, Color color) { }
     public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) => SpritesDrawn++;
-    public void DrawText(in TextRun run) => TextRunsDrawn++;
+    public void DrawText(in TextRun run)
+    {
+        TextRunsDrawn++;
+        Texts?.Add(run);
+    }
 
     /// <summary>A fixed-pitch estimate: half a size per Latin character, a full size per wide one.</summary>
     public float MeasureText(ReadOnlySpan<char> text, float size)

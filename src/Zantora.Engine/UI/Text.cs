@@ -10,7 +10,9 @@ public enum VerticalAlign { Top, Middle, Bottom }
 /// A text label with markup (see <see cref="RichText"/>), line breaks and tabs, in the shipped font.
 /// With <see cref="WordWrap"/> a line wider than the rectangle continues on the next line: Latin text
 /// breaks at spaces (a word wider than the whole line breaks where it must), Japanese text between any
-/// two characters except before closing punctuation or after an opening bracket.
+/// two characters except before closing punctuation or after an opening bracket. With
+/// <see cref="HangingIndent"/> the continued lines of a line that starts with a mark and a space (a bullet
+/// "・ ") begin under its first word.
 /// The layout is kept until the text, the size or the rectangle changes, so an unchanged label costs nothing.
 /// </summary>
 public class Text : Graphic
@@ -46,6 +48,13 @@ public class Text : Graphic
     /// <summary>Scene setting "wordWrap": break lines that are wider than the rectangle.</summary>
     [Scenes.SceneField("wordWrap")]
     public bool WordWrap { get => wordWrap; set { if (wordWrap != value) { wordWrap = value; Invalidate(); } } }
+
+    /// <summary>
+    /// Wrapped lines of a line that starts with marks and a space ("・ ", "- ", or only spaces) continue
+    /// under its first word, not under the mark.
+    /// </summary>
+    public bool HangingIndent { get => hangingIndent; set { if (hangingIndent != value) { hangingIndent = value; Invalidate(); } } }
+    private bool hangingIndent;
 
     /// <summary>A line too wide for the rectangle is cut and ends in an ellipsis (names in a table).</summary>
     public bool Ellipsis { get => ellipsis; set { if (ellipsis != value) { ellipsis = value; Invalidate(); } } }
@@ -101,7 +110,8 @@ public class Text : Graphic
                 }
             }
         }
-        if (wordWrap && rect.W > 0) lines = Wrap(lines, renderer, rect.W, scale);
+        var indents = new List<float>();
+        if (wordWrap && rect.W > 0) lines = Wrap(lines, renderer, rect.W, scale, hangingIndent, indents);
         var heights = lines.Select(l => (l.Count == 0 ? fontSize : l.Max(p => p.size)) * lineSpacing * scale).ToList();
         float total = heights.Sum();
         float y = verticalAlign switch
@@ -141,6 +151,7 @@ public class Text : Graphic
                 TextAlign.Right => rect.Right - x,
                 _ => rect.X,
             };
+            if (alignment == TextAlign.Left && li < indents.Count) offset += indents[li];
             float lineH = heights[li];
             foreach (var p in pieces)
                 layout.Add(new TextRun(p.s, p.start, p.len, offset + p.x, y + (lineH - p.px) / 2, p.px, p.col));
@@ -164,7 +175,8 @@ public class Text : Graphic
     // ---- word wrap ----
 
     private static List<List<(string s, int start, int len, Color? col, float size)>> Wrap(
-        List<List<(string s, int start, int len, Color? col, float size)>> lines, IRenderer renderer, float maxWidth, float scale)
+        List<List<(string s, int start, int len, Color? col, float size)>> lines, IRenderer renderer, float maxWidth, float scale,
+        bool hanging, List<float> indents)
     {
         var wrapped = new List<List<(string s, int start, int len, Color? col, float size)>>(lines.Count);
         var chars = new System.Text.StringBuilder();
@@ -199,8 +211,10 @@ public class Text : Graphic
             var text = chars.ToString();
             // Tabs advance to the next stop of their own piece's size.
             float TabStop(int i) => stops[owner[i]];
-            foreach (var (from, to) in BreakLine(text, widths, maxWidth, TabStop))
+            float hang = hanging ? HangWidth(text, widths, maxWidth) : 0;
+            foreach (var (from, to) in BreakLine(text, widths, maxWidth, TabStop, hang))
             {
+                indents.Add(from > 0 ? hang : 0);
                 var visual = new List<(string s, int start, int len, Color? col, float size)>();
                 int i = from;
                 while (i < to)
@@ -241,16 +255,31 @@ public class Text : Graphic
         return result;
     }
 
+    // The width of a line's leading marks and spaces, up to its first word: where its continued lines begin.
+    // None when the line does not start so, or when the marks would take half the line.
+    private static float HangWidth(string text, IReadOnlyList<float> widths, float maxWidth)
+    {
+        int k = 0;
+        while (k < text.Length && !char.IsLetterOrDigit(text[k]) && text[k] != '\t') k++;
+        if (k == 0 || k >= text.Length || text[k - 1] != ' ') return 0;
+        float w = 0;
+        for (int i = 0; i < k; i++) w += Math.Max(0, widths[i]);
+        return w < maxWidth / 2 ? w : 0;
+    }
+
     /// <summary>
-    /// The visual lines of one line of text as character ranges [from, to), greedily filled up to maxWidth.
-    /// Spaces at a break are dropped; a line always takes at least one character. Widths of -1 are tabs.
+    /// The visual lines of one line of text as character ranges [from, to), greedily filled up to maxWidth
+    /// (the lines after the first up to maxWidth - hang). Spaces at a break are dropped; a line always takes
+    /// at least one character. Widths of -1 are tabs.
     /// </summary>
-    internal static List<(int From, int To)> BreakLine(string text, IReadOnlyList<float> widths, float maxWidth, Func<int, float> tabStop)
+    internal static List<(int From, int To)> BreakLine(string text, IReadOnlyList<float> widths, float maxWidth, Func<int, float> tabStop, float hang = 0)
     {
         var result = new List<(int, int)>();
         int start = 0;
         while (true)
         {
+            if (start > 0) maxWidth = Math.Max(1, maxWidth - hang);
+            hang = 0;
             float x = 0;
             int lastBreak = -1, i = start;
             for (; i < text.Length; i++)

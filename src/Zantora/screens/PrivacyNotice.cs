@@ -81,8 +81,9 @@ public sealed class PrivacyNotice : Overlay
     {
         AddShade(root);
         var panel = AddPanel(root, PanelW, PanelH, Title);
+        // A bullet's wrapped lines hang under its first word.
         AddText(panel, "Body", Body, Margin, TitleBarHeight + 30, PanelW - 2 * Margin, PanelH - TitleBarHeight - 30 - ButtonH - 50, BodySize, Ink,
-            wrap: true, lineSpacing: 1.4f);
+            wrap: true, lineSpacing: 1.4f).HangingIndent = true;
         var ok = AddButton(panel, "Ok", ButtonLabel, (PanelW - ButtonW) / 2, PanelH - ButtonH - 34, ButtonW, ButtonH, Close);
         AddFocus(root, ok, ok);
     }

@@ -323,4 +323,31 @@ public sealed class OptionScreenTests
     }
 
     private static AudioManager AudioManagerOf(HeadlessHost host) => host.Get<AudioManager>("AudioManager");
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void A_bullet_of_the_privacy_statement_that_wraps_continues_under_its_first_word(string language)
+    {
+        using var game = GameHost.Start("Option", systemLanguage: language);
+        var host = game.Host;
+        host.RunSeconds(0.5);
+        host.Tap("PrivacyButton");
+        var texts = host.Renderer.Texts = new List<Zantora.Engine.Drawing.TextRun>();
+        host.Engine.MarkVisualChange();
+        host.Step();
+
+        // The statement's lines, top to bottom: where each begins and what it says.
+        var lines = texts.Where(r => r.Size == Overlay.BodySize && r.Length > 0).GroupBy(r => r.Y).OrderBy(g => g.Key)
+            .Select(g => (X: g.Min(r => r.X), Text: string.Concat(g.OrderBy(r => r.X).Select(r => r.Text.Substring(r.Start, r.Length))))).ToList();
+        float margin = lines[0].X;
+        float hang = host.Renderer.MeasureText("・ ", Overlay.BodySize);
+        int bullet = lines.FindIndex(l => l.Text.StartsWith("・ leaderboards.db", StringComparison.Ordinal));
+        Assert.True(bullet > 0, "no line of the statement begins with the rankings' bullet");
+        Assert.Equal(margin, lines[bullet].X);
+        Assert.False(lines[bullet + 1].Text.StartsWith('・'), "the rankings' bullet does not wrap");
+        Assert.Equal(margin + hang, lines[bullet + 1].X, 3);
+        Assert.Equal(margin, lines[bullet + 2].X);                          // the next bullet starts at the margin again
+        Assert.StartsWith("・ ", lines[bullet + 2].Text);
+    }
 }
