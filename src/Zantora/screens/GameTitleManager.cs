@@ -122,18 +122,21 @@ public sealed partial class GameTitleManager : Component, ISceneWindow
                 AudioManager.Instance?.PlaySE("got", 1.0f);
                 AudioManager.Instance?.StopBGM();
                 timer = 0;
+                showChosenIcon("PlayButton");
                 break;
             case GameManager.TitleMenuButtonType.manual:
                 moveFlag = true;
                 pushButtonType = PushButtonType.manual;
                 AudioManager.Instance?.PlaySE("obj", 1.0f);
                 timer = 0;
+                showChosenIcon("ManualButton");
                 break;
             case GameManager.TitleMenuButtonType.settings:
                 moveFlag = true;
                 pushButtonType = PushButtonType.settings;
                 AudioManager.Instance?.PlaySE("obj", 0.8f);
                 timer = 0;
+                showChosenIcon("BackButton");
                 break;
         }
     }
@@ -168,6 +171,7 @@ public sealed partial class GameTitleManager : Component, ISceneWindow
         }
         Engine.Log.Error($"scene \"{scene}\" is not part of this game; the title stays");
         initData();
+        menuIconColorSet(false);
     }
 
     private static readonly string[] SceneExtensions = { ".json" };

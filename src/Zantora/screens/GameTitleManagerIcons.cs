@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
@@ -33,6 +34,37 @@ public sealed partial class GameTitleManager
     private void moveSysIcon(int i, Vector2 pos)
     {
         if (sysObj[i] is { } icon) icon.Rect.AnchoredPosition = pos;
+    }
+
+    // The flash of a chosen menu icon: it blinks a few times while the scene change waits, the other two dimmed.
+    public const float ChosenBlinkTime = 0.08f;
+    public const int ChosenBlinks = 3;
+    private Routine? chosenRoutine;
+
+    /// <summary>The chosen menu icon is lit now (not in a dark phase of its flash).</summary>
+    public bool ChosenIconLit { get; private set; } = true;
+
+    private void showChosenIcon(string name)
+    {
+        foreach (var other in ColourOrder)
+            if (other != name && FindObject(other)?.GetComponent<Image>() is { } image) image.Color = image.Color.WithAlpha(GameManager.GameTitle_PushOnAlphaColor);
+        if (chosenRoutine != null) StopRoutine(chosenRoutine);
+        chosenRoutine = StartRoutine(flashIcon(FindObject(name)?.GetComponent<Image>()));
+    }
+
+    private IEnumerator flashIcon(Image? icon)
+    {
+        if (icon == null) yield break;
+        for (int n = 0; n < ChosenBlinks; n++)
+        {
+            ChosenIconLit = false;
+            icon.Color = icon.Color.WithAlpha(GameManager.GameTitle_PushOnAlphaColor * 0.5f);
+            yield return new WaitForSeconds(ChosenBlinkTime);
+            ChosenIconLit = true;
+            icon.Color = icon.Color.WithAlpha(GameManager.GameTitle_PushOffAlphaColor);
+            yield return new WaitForSeconds(ChosenBlinkTime);
+        }
+        chosenRoutine = null;
     }
 
     private void menuIconColorSet(bool dispFlag)
