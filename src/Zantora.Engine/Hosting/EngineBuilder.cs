@@ -53,6 +53,7 @@ public sealed class EngineBuilder
         Screen.Install(engine);
         OverlayStack.Install(engine);
         FrameReadBack.Install(engine);
+        CornerNote.Install(engine);
         ReplaySession.Install(engine);
         return engine;
     }

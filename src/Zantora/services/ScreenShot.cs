@@ -11,7 +11,8 @@ namespace Zantora;
 /// (the scene, the dialog and every overlay), named <see cref="SnapName"/> + local time
 /// "yyyy-MM-dd HH.mm.ss" + ".png" in the working folder, replacing a file of that name. The key works
 /// on every screen, also while a dialog or an overlay holds the input. Only the read of the frame happens
-/// on the main loop; encoding and writing run in the background, one file after the other.
+/// on the main loop; encoding and writing run in the background, one file after the other. Once a file
+/// is written a small note in the corner names it ("Saved ScreenShot….png"), in the game's language.
 /// </summary>
 public sealed class ScreenShot : Component, IAlwaysUpdated
 {
@@ -26,7 +27,12 @@ public sealed class ScreenShot : Component, IAlwaysUpdated
     void IAlwaysUpdated.AlwaysUpdate()
     {
         if (Engine.Input.GetKeyDown(Key.F12)) startCapture();
+        if (Engine.Shared<ScreenShotWriter>().TakeWritten() is { } path) Engine.Part<CornerNote>().Show(SavedNote(Path.GetFileName(path)));
     }
+
+    /// <summary>The note that tells the player a screenshot was saved.</summary>
+    public string SavedNote(string file) =>
+        GetComponent<PlayData>()?.IsLanguageEnglish() ?? true ? "Saved " + file : file + " を保存しました";
 
     // The capture's first step; its second runs once the frame has been drawn, before it is shown.
     private void startCapture() => Engine.ReadNextFrame(finishCapture);

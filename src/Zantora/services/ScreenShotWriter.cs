@@ -15,13 +15,21 @@ internal sealed class ScreenShotWriter
 
     public Task Idle { get { lock (gate) return tail; } }
 
+    private readonly Queue<string> written = new();
+
     public void Write(FrameImage frame, string path, IPngEncoder encoder, Log log)
     {
-        lock (gate) tail = tail.ContinueWith(_ => WriteNow(frame, path, encoder, log), CancellationToken.None,
+        lock (gate) tail = tail.ContinueWith(_ => { if (WriteNow(frame, path, encoder, log)) lock (gate) written.Enqueue(path); }, CancellationToken.None,
             TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    private static void WriteNow(FrameImage frame, string path, IPngEncoder encoder, Log log)
+    /// <summary>The path of a file written since the last call (oldest first), or null: for the main loop to tell the player.</summary>
+    public string? TakeWritten()
+    {
+        lock (gate) return written.TryDequeue(out var path) ? path : null;
+    }
+
+    private static bool WriteNow(FrameImage frame, string path, IPngEncoder encoder, Log log)
     {
         string full = path;
         string? temp = null;
@@ -34,10 +42,12 @@ internal sealed class ScreenShotWriter
             File.Move(temp, full, overwrite: true);
             temp = null;
             log.Info($"screenshot written: {full}");
+            return true;
         }
         catch (Exception e)
         {
             log.Error($"screenshot not written to {full}: {e.Message}");
+            return false;
         }
         finally
         {

@@ -15,9 +15,9 @@ public sealed class ScreenShotTests
     {
         public readonly TempDir Folder = new("zantora-shots");
 
-        public Game(string scene = "Vesk")
+        public Game(string scene = "Vesk", string language = "en")
         {
-            Host = GameHost.Start(scene, localTime: At, beforeLoad: h =>
+            Host = GameHost.Start(scene, systemLanguage: language, localTime: At, beforeLoad: h =>
             {
                 h.Platform.PngEncoder = new SkiaPngEncoder();
                 h.Platform.WorkingDirectory = Folder.Path;
@@ -105,5 +105,24 @@ public sealed class ScreenShotTests
         Assert.Empty(g.Files);
         g.Host.Host.Step(10);
         Assert.Equal("Vesk", g.Host.Host.Engine.Scene!.Name);
+    }
+
+    [Theory]
+    [InlineData("en", "Saved ScreenShot2026-03-04 13.05.09.png")]
+    [InlineData("ja", "ScreenShot2026-03-04 13.05.09.png を保存しました")]
+    public void Once_the_file_is_written_a_note_in_the_corner_names_it_for_a_moment(string language, string note)
+    {
+        using var g = new Game(language: language);
+        var host = g.Host.Host;
+        var corner = host.Engine.Part<Zantora.Engine.UI.CornerNote>();
+        host.PressKey(Key.F12);
+        g.Written();
+        host.Step();
+        Assert.Equal(note, corner.Text);
+
+        host.RunSeconds(1);
+        Assert.Equal(note, corner.Text);
+        host.RunSeconds(Zantora.Engine.UI.CornerNote.ShowTime);
+        Assert.Null(corner.Text);
     }
 }
