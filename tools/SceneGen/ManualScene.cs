@@ -63,7 +63,7 @@ public sealed class ManualScene : ISceneSource
 
     private static Obj Key(string name, double x, double y, string sprite, string kind, string[] keys) =>
         Ui.Button(name, Rect.Box(x, y, 96, 96), keys, sprite: "Image/Manual/" + sprite)
-            .With(new Comp<ManualButton> { [nameof(ManualButton.button)] = kind }, new Comp<ButtonVibrate>())
+            .With(new Comp<ManualButton> { [nameof(ManualButton.button)] = kind }, new Comp<ButtonVibrate>(), Ui.FocusShape())
             .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
             .OnClick(Ui.Call<ManualButton>(nameof(ManualButton.OnClick)));
 }

@@ -41,7 +41,8 @@ public sealed class OptionScene : ISceneSource
         }
 
         var systemRow = new Obj("SystemIcons", Rect.Stretch).Add(
-            Plate("LanguageButton", sysX0, "Language", "LANGUAGE<size=16>\nENG</size>")
+            // The longest label: a smaller size keeps it clear of the plate's rim.
+            Plate("LanguageButton", sysX0, "Language", "LANGUAGE<size=16>\nENG</size>", labelSize: 18)
                 .With(new Comp<ButtonVibrate>())
                 .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart)))
                 .OnClick(Ui.Call<OptionManager>(nameof(OptionManager.PushLanguageButton)), target: "OptionManager"),
@@ -82,13 +83,13 @@ public sealed class OptionScene : ISceneSource
     }
 
     /// <summary>A button: the plate (tinted by the switch state), its pictogram "Image" and its label "Text".</summary>
-    private static Obj Plate(string name, double x, string icon, string label) =>
+    private static Obj Plate(string name, double x, string icon, string label, double labelSize = 21) =>
         new Obj(name, Rect.Anchored(0, 0).Pivot(0, 0).Pos(x, StartY).Size(PlateW, PlateH))
-            .With(Ui.Image("Image/Option/Plate"))
+            .With(Ui.Image("Image/Option/Plate"), Ui.FocusShape(22))
             .Add(
                 Ui.Picture("Image", Rect.Box((PlateW - 96) / 2, 14, 96, 96), "Image/Option/" + icon),
                 new Obj("Text", Rect.Box(4, 122, PlateW - 8, 52))
-                    .With(Ui.Text(label, 21, Cream, Align.Center, raycastTarget: false, lineSpacing: 1.15)));
+                    .With(Ui.Text(label, labelSize, Cream, Align.Center, raycastTarget: false, lineSpacing: 1.15)));
 
     /// <summary>
     /// The handheld of the game screen in small: body, glass, the LCD sample (the clock face, tinted by the

@@ -102,24 +102,25 @@ public sealed class TitleScene : ISceneSource
             new Obj("HiScoreText", Rect.Box(34, 4, 300, 104)).With(Ui.Text("", 30, Look.Hex(Look.Ink), Align.Left, raycastTarget: false)));
 
     private static Obj CharacterButton() =>
-        Button("CharButton", FromBottom(40, 360, 120), "Image/Title/CharButton", Ui.Call<GameTitleManager>(nameof(GameTitleManager.PushCharacterSelectButton)), "GameTitleManager").Add(
+        Button("CharButton", FromBottom(40, 360, 120), "Image/Title/CharButton", Ui.Call<GameTitleManager>(nameof(GameTitleManager.PushCharacterSelectButton)), "GameTitleManager").With(Ui.FocusShape()).Add(
             Ui.Picture("CharImage", Rect.Box(10, 10, 100, 100), "Image/Body/Warbo/Default"),
             Lang(Ui.Label("CharCaption", Rect.Box(126, 16, 220, 26), "", 18, Gold, raycastTarget: false), "CHARACTER", "キャラクタ"),
             Ui.Label("CharText", Rect.Box(126, 40, 220, 66), "", 38, Cream, raycastTarget: false));
 
     private static Obj RankButton() =>
         Button("RankButton", Rect.Box(420, 558, 240, 96), "Image/Title/RankButton", Ui.Call<GameTitleManager>(nameof(GameTitleManager.ShowLeaderBoard)), "GameTitleManager", keys: ScreenKeys.Names(ScreenKeys.TitleRankings))
-            .Active(false)
+            .Active(false).With(Ui.FocusShape())
             .Add(Lang(Ui.Label("Text", Rect.Box(84, 0, 148, 96), "", 26, Cream, raycastTarget: false), "RANKING", "ランキング"));
 
     private static Obj MenuIcon((string Name, string Kind, string Sprite, string En, string Ja, double X) m)
     {
         var o = new Obj(m.Name, FromBottom(m.X, 128, 128))
-            .With(Ui.Image(m.Sprite), new Comp<MenuButton> { [nameof(MenuButton.menuButtonType)] = m.Kind }, new Comp<ButtonVibrate>());
+            .With(Ui.Image(m.Sprite), new Comp<MenuButton> { [nameof(MenuButton.menuButtonType)] = m.Kind }, new Comp<ButtonVibrate>(), Ui.FocusShape());
         // A gamepad's Start plays as well (Enter and Space come from the focus).
         if (m.Kind == "play") o.With(Ui.Keys(ScreenKeys.Names(ScreenKeys.TitlePlay)));
         return o.OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart))).OnClick(Ui.Call<MenuButton>(nameof(MenuButton.OnClick)))
-            .Add(Lang(Ui.Label("Text", Rect.Box(-20, 137, 168, 22), "", 18, Cream, raycastTarget: false), m.En, m.Ja));
+            // The label keeps a little space from the round focus ring.
+            .Add(Lang(Ui.Label("Text", Rect.Box(-20, 139, 168, 22), "", 18, Cream, raycastTarget: false), m.En, m.Ja));
     }
 
     // 768x480 (the artwork's 960x600 at 0.8): title bar, close control, the seven icons in rows of four and
@@ -136,7 +137,7 @@ public sealed class TitleScene : ISceneSource
             double x = top ? 106 + i * 148 : 180 + (i - 4) * 148, y = top ? 78 : 230;
             window.Add(new Obj("Char" + i, Rect.Box(x, y, 112, 112))
                 .With(Ui.Image("Image/Title/IconFrame", "#999999"), new Comp<CharButton> { [nameof(CharButton.characterNum)] = i },
-                      new Comp<ButtonVibrate>(), Ui.Keys(ScreenKeys.CharacterKeys[i].ToString()))
+                      new Comp<ButtonVibrate>(), Ui.Keys(ScreenKeys.CharacterKeys[i].ToString()), Ui.FocusShape(24))
                 .OnDown(Ui.Call<ButtonVibrate>(nameof(ButtonVibrate.VibrateStart))).OnClick(Ui.Call<CharButton>(nameof(CharButton.OnClick)))
                 .Add(Ui.Picture("Char" + i + "Image", Rect.Box(8, 8, 96, 96)),
                      Ui.Label("Char" + i + "Text", Rect.Box(-14, 120, 140, 24), "", 20, Ink, raycastTarget: false)));

@@ -93,6 +93,14 @@ public static class Ui
         return c;
     }
 
+    /// <summary>A rounded outline the focus ring follows: the corner radius in canvas units, or half the shorter side when left out (round buttons).</summary>
+    public static Comp FocusShape(double? radius = null)
+    {
+        var c = new Comp<Zantora.Engine.UI.FocusShape>();
+        if (radius != null) c[nameof(Zantora.Engine.UI.FocusShape.radius)] = radius;
+        return c;
+    }
+
     /// <summary>Keyboard and gamepad keys that press the object as a pointer would ("Enter", "A", "PadStart").</summary>
     public static Comp Keys(params string[] keys) => new Comp<KeyButton> { [nameof(KeyButton.keys)] = keys };
 

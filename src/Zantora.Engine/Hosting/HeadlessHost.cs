@@ -224,6 +224,19 @@ public sealed class HeadlessHost : IDisposable
         Engine.Input.RemovePointer(held.Id);
     }
 
+    /// <summary>The mouse (no button held) moves onto the object's centre from a corner of the window: two frames.</summary>
+    public void HoverOver(string name)
+    {
+        var at = CentreOf(name);
+        Engine.Input.SetPointer(MouseId, Vector2.Zero, false);
+        Step();
+        Engine.Input.SetPointer(MouseId, at, false);
+        Step();
+    }
+
+    // The mouse, as the desktop reports it.
+    private const int MouseId = 0;
+
     /// <summary>Down, one frame, up: a tap (where the object is, whatever covers it, when asked).</summary>
     public void Tap(string name, bool mayBeCovered = false)
     {

@@ -249,6 +249,16 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>
+    /// The pointer is somewhere else than in the last frame: a mouse moved. A pointer new in this frame has
+    /// not (a mouse resting over a button as the game starts takes no focus from the keys).
+    /// </summary>
+    public bool Moved(in PointerState p)
+    {
+        foreach (var b in pointersBefore) if (b.Id == p.Id) return b.Position != p.Position;
+        return false;
+    }
+
     /// <summary>The pointer went down in this frame.</summary>
     public bool WentDown(in PointerState p) => p.Down && !WasDown(p.Id);
 

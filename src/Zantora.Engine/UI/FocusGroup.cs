@@ -9,7 +9,8 @@ namespace Zantora.Engine.UI;
 /// Keyboard and pad focus over a set of on-screen buttons. The arrow keys (a pad's D-pad or stick) move the focus to the nearest member in
 /// their direction, Tab to the next in list order; Enter, Space or a pad's A presses the focused member: its down
 /// and click events fire as the key goes down (a key acts on the press, as a key does; a pointer clicks on
-/// its release), its up events as the key comes up, and it is drawn pressed meanwhile. A pointer pressing a member moves the focus there too. The engine draws a ring
+/// its release), its up events as the key comes up, and it is drawn pressed meanwhile. A pointer pressing a member, or a mouse
+/// moved over one (hover), moves the focus there too, so the ring also shows what a click would press. The engine draws a ring
 /// round the focused member, above the scene. Of several active groups the one activated last has the
 /// keys (a window opened over a screen takes them; closing it hands them back).
 /// </summary>
@@ -134,7 +135,8 @@ public sealed class FocusGroup : Component
         var pointers = input.Pointers;
         for (int i = 0; i < pointers.Count; i++)
         {
-            if (!input.WentDown(pointers[i])) continue;
+            // A press, or a mouse moving without a button held (a held one is a drag of what it pressed).
+            if (!input.WentDown(pointers[i]) && (pointers[i].Down || !input.Moved(pointers[i]))) continue;
             var hit = Engine.HitTest(pointers[i].Position.X, pointers[i].Position.Y);
             for (var o = hit; o != null; o = o.Parent)
                 if (objects.Contains(o)) { SetFocus(o); return; }
@@ -180,15 +182,28 @@ public sealed class FocusGroup : Component
 
     private static Vector2 Centre(RectF r) => new(r.X + r.W / 2, r.Y + r.H / 2);
 
-    /// <summary>Draws the focus ring round the focused member.</summary>
+    /// <summary>Draws the focus ring round the focused member: a frame, or a rounded ring after its <see cref="FocusShape"/>.</summary>
     internal void DrawRing(IRenderer r, float scale)
     {
         if (Focused is not { } f || !Usable(f) || Engine.ScreenRectOf(f) is not { } rect) return;
+        if (f.GetComponent<FocusShape>() is { } shape)
+        {
+            float g = 3.5f * scale, th = MathF.Max(2f, 3f * scale);
+            var ring = new RectF(rect.X - g - th, rect.Y - g - th, rect.W + 2 * (g + th), rect.H + 2 * (g + th));
+            float radius = (shape.radius < 0 ? MathF.Min(rect.W, rect.H) / 2 : shape.radius * scale) + g + th;
+            var runs = rounded.Runs(ring, radius, th);
+            float off = th * 0.6f;
+            foreach (var (x, y, w, a) in runs) r.FillRect(new RectF(x + off, y + off, w, 1), FocusLook.Shadow.WithAlpha(FocusLook.Shadow.A * a));
+            foreach (var (x, y, w, a) in runs) r.FillRect(new RectF(x, y, w, 1), FocusLook.Ring.WithAlpha(a));
+            return;
+        }
         float gap = 5 * scale, t = MathF.Max(2f, 3.5f * scale);
         var outer = new RectF(rect.X - gap - t, rect.Y - gap - t, rect.W + 2 * (gap + t), rect.H + 2 * (gap + t));
         Frame(r, new RectF(outer.X + t * 0.6f, outer.Y + t * 0.6f, outer.W, outer.H), t, FocusLook.Shadow);
         Frame(r, outer, t, FocusLook.Ring);
     }
+
+    private readonly RoundedRing rounded = new();
 
     private static void Frame(IRenderer r, RectF o, float t, Color c)
     {

@@ -13,7 +13,7 @@ namespace Zantora;
 public sealed class PrivacyNotice : Overlay
 {
     // The window in canvas units (1280x720) and the text margin.
-    private const float PanelW = 840, PanelH = 525, Margin = 48, ButtonW = 180, ButtonH = 52;
+    private const float PanelW = 840, PanelH = 580, Margin = 48, ButtonW = 180, ButtonH = 52;
 
     public string Title { get; private set; } = "";
     public string Body { get; private set; } = "";

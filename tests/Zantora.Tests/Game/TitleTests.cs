@@ -205,4 +205,50 @@ public sealed class TitleTests
         host.PressKey(Key.Left);                    // past SETTINGS, along the row
         Assert.Equal(arcade ? "RankButton" : "CharButton", focus.Focused?.Name);
     }
+
+    [Theory]
+    [InlineData("PlayButton", true, "Vesk")]
+    [InlineData("PlayButton", false, "Vesk")]
+    [InlineData("ManualButton", false, "Vesk_Manual")]
+    public void A_chosen_menu_icon_flashes_and_the_others_dim_until_the_scene_changes(string icon, bool byKey, string scene)
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+        float Alpha(string name) => host.Get<Image>(name).Color.A;
+        if (byKey) host.PressKey(Key.Enter);                 // the focus starts on PLAY
+        else host.Tap(icon);
+        var gtm = host.Get<GameTitleManager>("GameTitleManager");
+
+        var others = new[] { "PlayButton", "ManualButton", "BackButton" }.Where(n => n != icon).ToArray();
+        Assert.All(others, n => Assert.Equal(GameManager.GameTitle_PushOnAlphaColor, Alpha(n)));
+        var seen = new List<bool>();
+        for (int f = 0; f < 20 && host.Engine.Scene!.Name == "PT_Title"; f++)
+        {
+            seen.Add(gtm.ChosenIconLit && Alpha(icon) == 1f);
+            host.Step();
+        }
+        // Dark and lit again, more than once, within the wait.
+        Assert.True(seen.Zip(seen.Skip(1)).Count(p => p.First != p.Second) >= 3, "the chosen icon does not flash");
+        host.RunSeconds(1);
+        Assert.True(SceneRequested(game, scene));
+    }
+
+    [Fact]
+    public void The_mouse_over_a_button_moves_the_focus_ring_there_and_the_keys_press_it()
+    {
+        using var game = StartTitle();
+        var host = game.Host;
+        var focus = host.Get<FocusGroup>("TitleFocus");
+        Assert.Equal("PlayButton", focus.Focused?.Name);
+
+        host.HoverOver("ManualButton");
+        Assert.Equal("ManualButton", focus.Focused?.Name);
+        host.HoverOver("CharButton");
+        Assert.Equal("CharButton", focus.Focused?.Name);
+        host.Step(5);                                            // a mouse at rest takes nothing from the keys
+        host.PressKey(Key.Right);
+        Assert.NotEqual("CharButton", focus.Focused?.Name);
+        host.Step(5);
+        Assert.NotEqual("CharButton", focus.Focused?.Name);
+    }
 }
