@@ -62,16 +62,22 @@ public sealed class ServicesDesktopTests
         var (wx, wy, ww, wh) = game.WindowGeometry;
         Assert.Equal((ww, wh), (png.Width, png.Height));
 
-        int compared = 0, off = 0;
+        // The screen also shows the note that names the file, in its bottom-right corner; the file does not.
+        float scale = Math.Min(ww / 1280f, wh / 720f);
+        bool InCorner(int x, int y) => x >= ww - 520 * scale && y >= wh - 60 * scale;
+        int compared = 0, off = 0, note = 0;
         for (int y = 0; y < wh; y += 5)
             for (int x = 0; x < ww; x += 5)
             {
                 var c = png.GetPixel(x, y);
                 var s = screen.Pixel(wx + x, wy + y);
+                bool differs = Math.Abs(c.Red - s.R) + Math.Abs(c.Green - s.G) + Math.Abs(c.Blue - s.B) > 24;
+                if (InCorner(x, y)) { if (differs) note++; continue; }
                 compared++;
-                if (Math.Abs(c.Red - s.R) + Math.Abs(c.Green - s.G) + Math.Abs(c.Blue - s.B) > 24) off++;
+                if (differs) off++;
             }
         Assert.True(off <= compared / 200, $"{off} of {compared} sampled pixels differ between the file and the screen");
+        Assert.True(note > 20, $"the screen shows no note of the screenshot in its corner ({note} pixels differ there)\n{game.Describe()}");
     }
 
     // Where the segments of the ones digit lie in its 36×58 box (tools/ArtGen: Image/Number).

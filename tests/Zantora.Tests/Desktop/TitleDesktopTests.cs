@@ -104,10 +104,10 @@ public sealed class TitleDesktopTests
             Thread.Sleep(200);
         }
         Thread.Sleep(500);
-        // The focus ring's gold beside the play icon's left edge, and not beside the character button's.
+        // The round focus ring's gold beside the play icon's left edge (its middle line), and not beside the character button's.
         var shot = DesktopRunner.Capture();
         bool Ring(float x, float y) => At(game, shot, x, y) is var p && p.R > 230 && p.G > 180 && p.B < 120;
-        Assert.True(Ring(1105.5f, 600.5f) && !Ring(33.5f, 600.5f), $"after 32 Tabs the focus is not on PLAY\n{game.Describe()}");
+        Assert.True(Ring(1107f, 602f) && !Ring(35f, 598f), $"after 32 Tabs the focus is not on PLAY\n{game.Describe()}");
     }
 
     private static void Press(DesktopRunner game, string key)
