@@ -4,7 +4,7 @@ using Zantora.Engine.Scenes;
 namespace Zantora.Engine.UI;
 
 /// <summary>
-/// A short note in the bottom-right corner of the picture, over the scene and every window, for a few
+/// A short note in the top-right corner of the picture (clear of the buttons along the bottom), over the scene and every window, for a few
 /// seconds of real time (it fades out at the end): "Saved ScreenShot….png". It takes no input and stops
 /// nothing. It joins after the frame read-back, so a screenshot never shows it.
 /// </summary>
@@ -57,8 +57,8 @@ public sealed class CornerNote : IDrawPhase, IRealTimePhase
         float alpha = Math.Clamp(left / FadeTime, 0, 1);
         float w = renderer.MeasureText(text, px) + 2 * PadX * scale, h = px + 2 * PadY * scale;
         // The picture's corner, inside the letterbox.
-        float right = engine.WindowWidth - layer.OffsetX, bottom = engine.WindowHeight - layer.OffsetY;
-        var box = new RectF(right - Margin * scale - w, bottom - Margin * scale - h, w, h);
+        float right = engine.WindowWidth - layer.OffsetX, top = layer.OffsetY;
+        var box = new RectF(right - Margin * scale - w, top + Margin * scale, w, h);
         renderer.FillRect(box, Back.WithAlpha(Back.A * alpha));
         renderer.DrawText(new TextRun(text, 0, text.Length, box.X + PadX * scale, box.Y + PadY * scale, px, Ink.WithAlpha(alpha)));
     }

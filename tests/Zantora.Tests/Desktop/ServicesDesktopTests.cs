@@ -62,9 +62,9 @@ public sealed class ServicesDesktopTests
         var (wx, wy, ww, wh) = game.WindowGeometry;
         Assert.Equal((ww, wh), (png.Width, png.Height));
 
-        // The screen also shows the note that names the file, in its bottom-right corner; the file does not.
+        // The screen also shows the note that names the file, in its top-right corner; the file does not.
         float scale = Math.Min(ww / 1280f, wh / 720f);
-        bool InCorner(int x, int y) => x >= ww - 520 * scale && y >= wh - 60 * scale;
+        bool InCorner(int x, int y) => x >= ww - 520 * scale && y < 60 * scale;
         int compared = 0, off = 0, note = 0;
         for (int y = 0; y < wh; y += 5)
             for (int x = 0; x < ww; x += 5)
