@@ -81,7 +81,16 @@ internal sealed class SpriteTextureCache : IDisposable
     public Func<IEnumerable<Sprite>>? KnownSprites { get; set; }
 
     /// <summary>Counts frames: a texture not drawn for a while, while its picture is drawn at another size, goes.</summary>
-    public void BeginFrame() => frame++;
+    public void BeginFrame()
+    {
+        frame++;
+        uploadedThisFrame = 0;
+    }
+
+    // Bytes of figures uploaded in this frame; beyond the budget, figures that have a stand-in wait a frame.
+    private long uploadedThisFrame;
+    private const long UploadBudget = 8L << 20;
+    private bool moreToUpload;
 
     /// <summary>After a frame: now and then, textures and pixels no longer drawn go.</summary>
     public void EndFrame()
@@ -117,6 +126,13 @@ internal sealed class SpriteTextureCache : IDisposable
         }
         int w = PixelSize(sprite, drawnWidth), h = PixelSize(sprite, drawnHeight);
         if (st.BySize.TryGetValue((w, h), out var known)) { known.LastUsed = frame; return known.Texture; }
+        // After a resize the new sizes arrive together: a frame uploads a few of them and the stand-ins
+        // serve the rest a frame longer, so no frame stalls on a window's worth of uploads.
+        if (st.BySize.Count > 0 && uploadedThisFrame >= UploadBudget && prepared.ContainsKey((sprite.File, w, h)))
+        {
+            moreToUpload = true;
+            return StandIn(st, w, h);
+        }
         var started = Stopwatch.GetTimestamp();
         if (!prepared.TryRemove((sprite.File, w, h), out var pixels))
         {
@@ -139,6 +155,7 @@ internal sealed class SpriteTextureCache : IDisposable
             cache.Store(sprite.File, w, h, pixels.Span);
         }
         st.Pending.Remove((w, h));
+        uploadedThisFrame += (long)w * h * 4;
         var texture = Upload(pixels, w, h);
         RasterMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         TexturesCreated++;
@@ -193,13 +210,14 @@ internal sealed class SpriteTextureCache : IDisposable
         });
     }
 
-    /// <summary>Whether a figure finished on another thread since the last call (the frame should be drawn again).</summary>
+    /// <summary>Whether a figure finished on another thread, or one waits to be uploaded, since the last call (the frame should be drawn again).</summary>
     public bool Poll()
     {
-        if (Interlocked.Exchange(ref finishedJobs, 0) == 0) return false;
+        bool finished = Interlocked.Exchange(ref finishedJobs, 0) != 0, more = moreToUpload;
+        moreToUpload = false;
         // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
-        if (Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0) svg?.Forget();
-        return true;
+        if (finished && Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0) svg?.Forget();
+        return finished || more;
     }
 
     /// <summary>
