@@ -43,7 +43,7 @@ public class GameDesktopTests
     {
         using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
         int window = game.WaitForWindow();
-        Thread.Sleep(1500);
+        game.WaitForFirstFrame();
 
         // Hold GAME A (the high score shows), let go to start; move both players; then three misses.
         // Each miss sequence takes 1.4 s and play resumes with a fresh Kraken timer, so with 2 s between
@@ -66,8 +66,13 @@ public class GameDesktopTests
             Xdo(game, "key", "z");
             Thread.Sleep(2000);
         }
-        Thread.Sleep(500);
+        // The third mark lights as its miss begins.
         var after = DarkInMissBoxes(game);
+        for (var until = DateTime.UtcNow.AddSeconds(10); Enumerable.Range(0, 3).Any(i => after[i] <= before[i] + 10) && DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(100);
+            after = DarkInMissBoxes(game);
+        }
         for (int i = 0; i < 3; i++)
             Assert.True(after[i] > before[i] + 10, $"miss mark {i}: {before[i]} dark pixels before the misses, {after[i]} after\n{game.Describe()}");
 

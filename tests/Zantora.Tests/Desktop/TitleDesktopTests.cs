@@ -65,11 +65,18 @@ public sealed class TitleDesktopTests
         game.WaitForOutput("scene \"Vesk\" loaded");
 
         // On the game screen, with the music setting off, nothing more reaches the device once PLAY's sound has ended.
-        Thread.Sleep(1200);
+        // PLAY's sound ends (the capture stops growing), then a second of the game screen must stay silent
+        // (music would bring some 384 kB).
+        for (var (seen, until) = (Sound(), DateTime.UtcNow + Timeout); DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(300);
+            if (Sound() == seen) break;
+            seen = Sound();
+        }
         long before = Sound();
-        Thread.Sleep(2000);
+        Thread.Sleep(1000);
         long after = Sound();
-        Assert.True(after - before < 8192, $"sound went on on the game screen: {after - before} bytes in 2 s\n{game.Describe()}");
+        Assert.True(after - before < 8192, $"sound went on on the game screen: {after - before} bytes in 1 s\n{game.Describe()}");
 
         // Holding GAME A lights both players: they wear Hane's pictures, and the badge shows Hane.
         var rects = ElementRects(game);
@@ -79,7 +86,7 @@ public sealed class TitleDesktopTests
         {
             Assert.True(WaitFor(() => DarkShare(game, rects["Player_L_1"]) > 0.2 && DarkShare(game, rects["Player_R_1"]) > 0.2),
                 $"GAME A held: the players are not lit\n{game.Describe()}");
-            Thread.Sleep(300); // the fades end
+            game.WaitUntilStill(Timeout); // the fades end
             var shot = DesktopRunner.Capture();
             Assert.Equal("Hane", BestPlayerMatch(game, shot, rects["Player_L_1"], flipX: false));
             Assert.Equal("Hane", BestPlayerMatch(game, shot, rects["Player_R_1"], flipX: true));
@@ -96,14 +103,14 @@ public sealed class TitleDesktopTests
         using var game = DesktopRunner.Start(null, "--mute");
         int window = game.WaitForWindow();
         game.WaitForFirstFrame();
-        Thread.Sleep(500);
+        game.WaitUntilStill(Timeout); // the icons have slid in
         for (int i = 0; i < 32; i++)
         {
             DesktopRunner.Tool("xdotool", "windowfocus", "--sync", window.ToString(CultureInfo.InvariantCulture));
             DesktopRunner.Tool("xdotool", "key", "Tab");
             Thread.Sleep(200);
         }
-        Thread.Sleep(500);
+        game.WaitUntilStill(Timeout);
         // The round focus ring's gold beside the play icon's left edge (its middle line), and not beside the character button's.
         var shot = DesktopRunner.Capture();
         bool Ring(float x, float y) => At(game, shot, x, y) is var p && p.R > 230 && p.G > 180 && p.B < 120;
@@ -113,7 +120,7 @@ public sealed class TitleDesktopTests
     private static void Press(DesktopRunner game, string key)
     {
         game.Key(key);
-        Thread.Sleep(1000); // a slide ends, and each key lands well apart from the next
+        game.WaitUntilStill(Timeout); // a slide ends before the next key
     }
 
     private static bool WaitFor(Func<bool> ok)

@@ -343,6 +343,25 @@ public sealed class DesktopRunner : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until two captures in a row show the window alike (a slide or a fade has ended), at most the
+    /// timeout: no more than this share of its pixels may differ (a label that blinks on).
+    /// </summary>
+    public bool WaitUntilStill(TimeSpan timeout, double share = 0.025)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        var (x, y, w, h) = WindowGeometry;
+        var last = Capture();
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            Thread.Sleep(60);
+            var now = Capture();
+            if (now.Differing(last, x, y, w, h) <= share * w * h) return true;
+            last = now;
+        }
+        return false;
+    }
+
     /// <summary>Runs a command line tool with a time limit; the exit code and its output (stdout then stderr).</summary>
     public static (int Code, string Output) Tool(string tool, params string[] args)
     {

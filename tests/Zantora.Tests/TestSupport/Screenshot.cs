@@ -18,6 +18,19 @@ public sealed class Screenshot
     public int Width { get; }
     public int Height { get; }
 
+    /// <summary>How many pixels of a screen rectangle differ between two captures.</summary>
+    public int Differing(Screenshot other, int x, int y, int w, int h)
+    {
+        int n = 0;
+        for (int row = Math.Max(0, y); row < Math.Min(Height, y + h); row++)
+            for (int col = Math.Max(0, x); col < Math.Min(Width, x + w); col++)
+            {
+                int i = (row * Width + col) * 3;
+                if (rgb[i] != other.rgb[i] || rgb[i + 1] != other.rgb[i + 1] || rgb[i + 2] != other.rgb[i + 2]) n++;
+            }
+        return n;
+    }
+
     public (int R, int G, int B) Pixel(int x, int y)
     {
         if (x < 0 || y < 0 || x >= Width || y >= Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x},{y}) is outside the {Width}×{Height} screen");
