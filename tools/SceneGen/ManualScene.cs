@@ -11,7 +11,7 @@ public sealed class ManualScene : ISceneSource
     // Text inside the page, below the heading strip (the pictures keep their top 105 plain for it).
     private const double TextX = PageX + 56, TextY = PageY + 112, TextW = PageW - 112, TextH = PageH - 112 - 36;
     private const double LeftW = 200, ColumnGap = 16;
-    private const double BodySize = 21, ColumnSize = 20;
+    private const double BodySize = 21, ColumnSize = 18;
 
     public Scene Build(Repo repo)
     {

@@ -48,14 +48,14 @@ public sealed class TitleScene : ISceneSource
         .Add(MenuIcons.Select(MenuIcon))
         .Add(
             // The rankings key is named only while Arcade is chosen (the rank button shows then).
-            Ui.Label("KeyHint", Rect.Box(180, 699, 620, 16), "", 13, Cream + "B0").With(new Comp<KeyHintText>
+            Ui.Label("KeyHint", Rect.Box(180, 699, 620, 17), "", 14, Cream + "B0").With(new Comp<KeyHintText>
             {
                 [nameof(KeyHintText.english)] = "ARROWS/TAB MOVE · ENTER SELECT · 1–7 CHARACTER · ESC QUIT",
                 [nameof(KeyHintText.japanese)] = "矢印/Tab 移動 · Enter 決定 · 1–7 キャラクタ · Esc 終了",
                 [nameof(KeyHintText.englishRanking)] = "ARROWS/TAB MOVE · ENTER SELECT · 1–7 CHARACTER · L RANKING · ESC QUIT",
                 [nameof(KeyHintText.japaneseRanking)] = "矢印/Tab 移動 · Enter 決定 · 1–7 キャラクタ · L ランキング · Esc 終了",
             }),
-            Ui.Label("Version", Rect.Box(40, 699, 200, 16), "Ver.", 13, Cream + "B0", Align.Left),
+            Ui.Label("Version", Rect.Box(40, 699, 200, 17), "Ver.", 14, Cream + "B0", Align.Left),
             new Obj("TitleFocus").With(new Comp<FocusGroup>
             {
                 [nameof(FocusGroup.members)] = new[] { "CharButton", "RankButton", "BackButton", "ManualButton", "PlayButton" },

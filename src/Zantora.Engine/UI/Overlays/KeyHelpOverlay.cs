@@ -180,7 +180,7 @@ public sealed class KeyHelpOverlay : Overlay
         var panel = AddPanel(root, Width, height, Title);
         if (screen == null) panel.Events.Add(new EventBinding(PointerEventKind.Down, Close));
 
-        float x0 = Margin, x1 = 290, x2 = 560, y = TitleBarHeight + 18;
+        float x0 = Margin, x1 = 270, x2 = 510, y = TitleBarHeight + 18;
         AddText(panel, "KeyboardHead", english ? "Keyboard" : "キーボード", x0, y, x1 - x0, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
         AddText(panel, "GamepadHead", english ? "Gamepad" : "ゲームパッド", x1, y, x2 - x1, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
         AddText(panel, "DoesHead", english ? "What it does" : "動作", x2, y, Width - x2 - Margin, row, size * 0.8f, Accent, vertical: VerticalAlign.Middle);
