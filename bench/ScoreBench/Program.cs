@@ -14,6 +14,7 @@ using VeskEnemy;
 using VeskGameManager;
 using VeskPlayer;
 using Zantora;
+using Zantora.Bench;
 using Zantora.Desktop.Services;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
@@ -142,16 +143,8 @@ async Task KillTest(byte[][] work)
 Process Serve(string db, int port)
 {
     var dll = Path.Combine(AppContext.BaseDirectory, "Zantora.Server.dll");
-    var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (var a in new[] { dll, "--urls", $"http://127.0.0.1:{port}", $"--Zantora:Database={db}", $"--Zantora:AssetRoot={assets}",
-        "--Zantora:RequestsPerMinutePerPlayer=100000", "--Zantora:RequestsPerMinutePerAddress=1000000", "--Logging:LogLevel:Default=Warning" })
-        psi.ArgumentList.Add(a);
-    var p = Process.Start(psi)!;
-    p.OutputDataReceived += (_, _) => { };
-    p.ErrorDataReceived += (_, _) => { };
-    p.BeginOutputReadLine();
-    p.BeginErrorReadLine();
-    return p;
+    return BenchPrograms.Start("dotnet", new[] { dll, "--urls", $"http://127.0.0.1:{port}", $"--Zantora:Database={db}", $"--Zantora:AssetRoot={assets}",
+        "--Zantora:RequestsPerMinutePerPlayer=100000", "--Zantora:RequestsPerMinutePerAddress=1000000", "--Logging:LogLevel:Default=Warning" });
 }
 
 async Task<bool> Healthy(string url)

@@ -39,6 +39,21 @@ public class ReplayDesktopTests
     /// <summary>Whether the rankings' paper panel is shown at the window's centre.</summary>
     private static bool RankingsShown((int R, int G, int B) p) => p.R > 225 && p.G > 215 && p.B > 195 && p.B < 235;
 
+    /// <summary>The panel moves during the replay (the players step, the Krakens circle), with the red REPLAY bar on its margin.</summary>
+    private static void AssertTheReplayMoves(DesktopRunner game)
+    {
+        long moved = 0;
+        var first = DesktopRunner.Capture();
+        for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until;)
+        {
+            Thread.Sleep(300);
+            moved = LcdDifference(game, first, DesktopRunner.Capture());
+        }
+        Assert.True(moved >= 20_000, $"the panel did not move during the replay ({moved})");
+        var (r, g, b) = DesktopRunner.Capture().Pixel(game.WindowGeometry.X + 18, game.WindowGeometry.Y + 20);
+        Assert.True(r > 120 && g < 90 && b < 100, $"no red mark of the REPLAY bar at the margin: ({r},{g},{b})");
+    }
+
     [DesktopFact]
     public void TheOwnEntryInTheRankingsPlaysItsGameInTheWindowAndEscapeReturnsToTheRankings()
     {
@@ -67,16 +82,7 @@ public class ReplayDesktopTests
         // Enter plays the focused own entry: the panel moves, marked REPLAY on its margin.
         game.Key("Return");
         game.WaitForOutput("playing a replay");
-        long moved = 0;
-        var first = DesktopRunner.Capture();
-        for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until;)
-        {
-            Thread.Sleep(300);
-            moved = LcdDifference(game, first, DesktopRunner.Capture());
-        }
-        Assert.True(moved >= 20_000, $"the panel did not move during the replay ({moved})");
-        var (r, g, b) = DesktopRunner.Capture().Pixel(game.WindowGeometry.X + 18, game.WindowGeometry.Y + 20);
-        Assert.True(r > 120 && g < 90 && b < 100, $"no red mark of the REPLAY bar at the margin: ({r},{g},{b})");
+        AssertTheReplayMoves(game);
 
         // Escape returns to the rankings over the title, which stay open (the key that went back closes nothing there).
         game.Key("Escape");
@@ -123,16 +129,7 @@ public class ReplayDesktopTests
             replay.WaitForWindow();
             replay.WaitForOutput("playing a replay");
             // The panel moves (the players step, the Krakens circle), with the REPLAY bar on its margin.
-            long moved = 0;
-            var first = DesktopRunner.Capture();
-            for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until;)
-            {
-                Thread.Sleep(300);
-                moved = LcdDifference(replay, first, DesktopRunner.Capture());
-            }
-            Assert.True(moved >= 20_000, $"the panel did not move during the replay ({moved})");
-            var (r, g, b) = DesktopRunner.Capture().Pixel(replay.WindowGeometry.X + 18, replay.WindowGeometry.Y + 20);
-            Assert.True(r > 120 && g < 90 && b < 100, $"no red mark of the REPLAY bar at the margin: ({r},{g},{b})");
+            AssertTheReplayMoves(replay);
             replay.Key("4");
             replay.Key("Escape");
             replay.WaitForOutput("replay closed");
