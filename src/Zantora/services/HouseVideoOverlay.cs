@@ -35,6 +35,8 @@ public sealed class HouseVideoOverlay : Overlay
     private bool watched;
     private Text? caption, countdown;
     private Image? quillaL, quillaR, restL, attackL, restR, attackR, inkL, inkR, warboL, shieldL, warboR, shieldR, tobbit, tobbitShield, alarm, onpu0, onpu1;
+    // Where each of the panel's figures stands on the glass, in the panel's units (the moving ones start there).
+    private readonly Dictionary<Image, Vector2> homes = new();
 
     // Sound cues: the moment and the effect.
     private static readonly (float At, string Sound)[] Cues =
@@ -77,36 +79,47 @@ public sealed class HouseVideoOverlay : Overlay
     protected override void Build(GameObject root)
     {
         AddShade(root, Surround);
-        var r = Engine!.Resources;
+        var engine = Engine!;
+        var r = engine.Resources;
         var film = Place(root, "Film", 0, 0, GlassW * K, GlassH * K, centred: true);
         var glass = r.LoadSprite("Image/Vesk/LcdBack");
         film.AddComponent(new Image { Color = glass != null ? Color.White : new Color(0.74f, 0.78f, 0.66f, 1), Sprite = glass, RaycastTarget = false });
 
-        // Positions on the glass, from the panel's own layout (its origin at the glass's corner).
-        Image Figure(string name, string sprite, float x, float y, float w, float h, bool flip = false)
+        // The panel's figures stand where the game screen's own figures stand on the glass, with their
+        // pictures and facing: the film plays over that screen and reads them from it, so it follows any
+        // change to the panel's layout. A figure the screen lacks is left out.
+        var glassAt = engine.FindObject("Glass")?.Rect.AnchoredPosition ?? Vector2.Zero;
+        Image? Figure(string name, string panel)
         {
-            var image = AddImage(film, name, x * K, y * K, w * K, h * K, Faint, r.LoadSprite("Image/Vesk/Seg/" + sprite));
-            image.FlipX = flip;
+            var source = engine.FindObject(panel);
+            if (source?.GetComponent<Image>() is not { } look) return null;
+            var at = source.Rect.AnchoredPosition - glassAt;
+            var size = source.Rect.SizeDelta;
+            var image = AddImage(film, name, at.X * K, -at.Y * K, size.X * K, size.Y * K, Faint, look.Sprite);
+            image.FlipX = look.FlipX;
+            homes[image] = new Vector2(at.X, -at.Y);
             return image;
         }
-        quillaL = Figure("QuillaL", "Quilla", 314, 246, 50, 62);
-        quillaR = Figure("QuillaR", "Quilla", 376, 246, 50, 62);
-        restL = Figure("KrakenL", "Kraken_Rest", 4, 144, 80, 72);
-        attackL = Figure("KrakenAttackL", "Kraken_Attack", 90, 104, 80, 92);
-        restR = Figure("KrakenR", "Kraken_Rest", 656, 144, 80, 72);
-        attackR = Figure("KrakenAttackR", "Kraken_Attack", 570, 104, 80, 92);
-        inkL = Figure("InkL", "Ink", 176, 144, 36, 28);
-        inkR = Figure("InkR", "Ink", 528, 144, 36, 28);
-        warboL = AddImage(film, "WarboL", 238 * K, 118 * K, 72 * K, 88 * K, Faint, r.LoadSprite("Image/Char/Warbo/Default"));
-        shieldL = Figure("ShieldL", "Shield", 216, 124, 22, 66);
-        warboR = AddImage(film, "WarboR", 430 * K, 118 * K, 72 * K, 88 * K, Faint, r.LoadSprite("Image/Char/Warbo/Default"));
-        warboR.FlipX = true;
-        shieldR = Figure("ShieldR", "Shield", 502, 124, 22, 66);
-        tobbit = Figure("Tobbit", "Tobbit", 202, 8, 50, 80);
-        tobbitShield = Figure("TobbitShield", "Shield", 254, 30, 18, 54);
-        alarm = Figure("Alarm", "AlarmChar", 300, 150, 132, 138);
-        onpu0 = Figure("Note0", "Onpu0", 460, 150, 39, 60);
-        onpu1 = Figure("Note1", "Onpu1", 520, 150, 51, 60);
+        quillaL = Figure("QuillaL", "Quilla_L");
+        quillaR = Figure("QuillaR", "Quilla_R");
+        restL = Figure("KrakenL", "Enemy_L_0_0");
+        attackL = Figure("KrakenAttackL", "Enemy_L_0_1");
+        restR = Figure("KrakenR", "Enemy_R_0_0");
+        attackR = Figure("KrakenAttackR", "Enemy_R_0_1");
+        inkL = Figure("InkL", "Enemy_L_0_2");
+        inkR = Figure("InkR", "Enemy_R_0_2");
+        warboL = Figure("WarboL", "Player_L_0");
+        shieldL = Figure("ShieldL", "Shield_L_0");
+        warboR = Figure("WarboR", "Player_R_0");
+        shieldR = Figure("ShieldR", "Shield_R_0");
+        tobbit = Figure("Tobbit", "Tobbit_L");
+        tobbitShield = Figure("TobbitShield", "Shield_L");
+        // The coin part is the film's own close-up: the alarm figure and its two notes, drawn large.
+        Image CloseUp(string name, string sprite, float x, float y, float w, float h) =>
+            AddImage(film, name, x * K, y * K, w * K, h * K, Faint, r.LoadSprite("Image/Vesk/Seg/" + sprite));
+        alarm = CloseUp("Alarm", "AlarmChar", 300, 150, 132, 138);
+        onpu0 = CloseUp("Note0", "Onpu0", 460, 150, 39, 60);
+        onpu1 = CloseUp("Note1", "Onpu1", 520, 150, 51, 60);
 
         caption = AddText(root, "Caption", Invitation, 0, 0, ReferenceWidth, 36, 26, Color.White, TextAlign.Center, VerticalAlign.Top);
         caption.GameObject.Rect.AnchorMin = caption.GameObject.Rect.AnchorMax = new Vector2(0.5f, 0.5f);
@@ -136,21 +149,23 @@ public sealed class HouseVideoOverlay : Overlay
         // The ink flies towards the middle until a shield stops it. What moves, moves at the film's own
         // rate (a pixel or two a frame at most window sizes), not at every frame of the game.
         float m = MathF.Floor(t * MotionRate) / MotionRate;
-        Move(inkL, Lerp(176, 206, (m - 1.1f) / 0.7f), 144);
+        Slide(inkL, Lerp(0, 30, (m - 1.1f) / 0.7f), 0);
         Show(inkL, t >= 1.1f && t < 1.8f);
-        Move(inkR, Lerp(528, 498, (m - 2.5f) / 0.7f), 144);
+        Slide(inkR, Lerp(0, -30, (m - 2.5f) / 0.7f), 0);
         Show(inkR, t >= 2.5f && t < 3.2f);
         bool leftGuard = t >= 1.4f && !coinPart, rightGuard = t >= 2.8f && !coinPart;
         Light(warboL, leftGuard);
         Light(shieldL, leftGuard && !(t >= 1.8f && t < 2.0f));
         Light(warboR, rightGuard);
         Light(shieldR, rightGuard && !(t >= 3.2f && t < 3.4f));
-        // The supplier comes down from the top edge with a fresh shield, fading in: all of it stays on the glass.
+        // The supplier comes down from the top edge to its place with a fresh shield, fading in: all of it
+        // stays on the glass.
         bool supplier = t >= 3.4f && !coinPart;
         float arrived = Math.Clamp((m - 3.4f) / 0.5f, 0, 1);
-        float y = Lerp(0, 8, arrived);
-        Move(tobbit, 202, y);
-        Move(tobbitShield, 254, y + 22);
+        float fromTop = tobbit != null && homes.TryGetValue(tobbit, out var place) ? place.Y : 0;
+        float drop = -fromTop * (1 - arrived);
+        Slide(tobbit, 0, drop);
+        Slide(tobbitShield, 0, drop);
         Show(tobbit, supplier, arrived);
         Show(tobbitShield, supplier, arrived);
         // The coin: the alarm figure and the two notes, taking turns.
@@ -177,9 +192,11 @@ public sealed class HouseVideoOverlay : Overlay
         if (figure != null) figure.Color = shown ? Lit with { A = Lit.A * share } : Color.Clear;
     }
 
-    private static void Move(Image? figure, float x, float y)
+    // A moving figure is drawn off its place on the glass by (dx, dy) panel units.
+    private void Slide(Image? figure, float dx, float dy)
     {
-        if (figure != null) figure.GameObject.Rect.AnchoredPosition = new Vector2(x * K, -y * K);
+        if (figure != null && homes.TryGetValue(figure, out var home))
+            figure.GameObject.Rect.AnchoredPosition = new Vector2((home.X + dx) * K, -(home.Y + dy) * K);
     }
 
     private static float Lerp(float a, float b, float k) => a + (b - a) * Math.Clamp(k, 0, 1);

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Zantora.Desktop.Services;
 using Zantora.Engine;
+using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
 using Zantora.Engine.UI;
 using Zantora.Engine.UI.Overlays;
@@ -19,7 +21,7 @@ public sealed class OverlayTests
     // The leaderboard file of these tests; nothing is reported to it, so the boards show empty.
     private static readonly TempDir Boards = new("zantora-overlay-boards");
 
-    private static (GameHost Game, Func<Overlay?> Shown) Open(Kind kind, int w = 1280, int h = 720)
+    private static (GameHost Game, Func<Overlay?> Shown) Open(Kind kind, int w = 1280, int h = 720, Action<HeadlessHost>? arrange = null)
     {
         string scene = kind switch { Kind.Privacy or Kind.DesktopSettings => "Option", Kind.CoinFilm => "Vesk", _ => "PT_Title" };
         var game = GameHost.Start(new GameHost.Options
@@ -36,6 +38,7 @@ public sealed class OverlayTests
         });
         var host = game.Host;
         host.RunSeconds(0.5);
+        arrange?.Invoke(host);
         switch (kind)
         {
             case Kind.QuitDialog: host.PressKey(Key.Escape); break;
@@ -159,5 +162,34 @@ public sealed class OverlayTests
                 Assert.True(r.X >= picture.X - 0.5f && r.Y >= picture.Y - 0.5f && r.Right <= picture.Right + 0.5f && r.Bottom <= picture.Bottom + 0.5f, $"{name} at {r} leaves the picture {picture} at {film.Time:0.00} s");
             }
         }
+    }
+
+    [Fact]
+    public void The_coin_film_shows_the_panels_own_figures_where_the_panel_has_them_even_after_one_moved()
+    {
+        var moved = new Vector2(20, -12);
+        var (game, shown) = Open(Kind.CoinFilm, arrange: host => host.Find("Quilla_L").Rect.AnchoredPosition += moved);
+        using var _ = game;
+        Assert.IsType<HouseVideoOverlay>(shown());
+        var host = game.Host;
+        RectF At(string name) => host.Engine.ScreenRectOf(host.Find(name))!.Value;
+        var picture = At("Film");
+        var glass = At("Glass");
+        // The film's figure sits on its picture as the panel's figure sits on the glass, and faces the same way.
+        foreach (var (film, panel) in new[]
+        {
+            ("QuillaL", "Quilla_L"), ("QuillaR", "Quilla_R"), ("KrakenL", "Enemy_L_0_0"), ("KrakenAttackR", "Enemy_R_0_1"),
+            ("KrakenR", "Enemy_R_0_0"), ("InkL", "Enemy_L_0_2"), ("InkR", "Enemy_R_0_2"), ("WarboR", "Player_R_0"),
+            ("ShieldL", "Shield_L_0"), ("ShieldR", "Shield_R_0"),
+        })
+        {
+            RectF f = At(film), p = At(panel);
+            Assert.Equal((p.X - glass.X) / glass.W, (f.X - picture.X) / picture.W, 1e-3);
+            Assert.Equal((p.Y - glass.Y) / glass.H, (f.Y - picture.Y) / picture.H, 1e-3);
+            Assert.Equal(p.W / glass.W, f.W / picture.W, 1e-3);
+            Assert.Equal(p.H / glass.H, f.H / picture.H, 1e-3);
+            Assert.Equal(host.Find(panel).GetComponent<Image>()!.FlipX, host.Find(film).GetComponent<Image>()!.FlipX);
+        }
+        Assert.True(host.Find("KrakenR").GetComponent<Image>()!.FlipX, "the right Kraken faces the middle as on the panel");
     }
 }
