@@ -17,12 +17,41 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-            file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
+            var stream = Open(filePath);
+            if (stream == null)
+            {
+                Console.Error.WriteLine($"zantora: the log file {filePath} is a pipe nobody reads: the game keeps no log");
+                return;
+            }
+            file = new StreamWriter(stream) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"log file {filePath} cannot be opened: {e.Message}");
         }
+    }
+
+    /// <summary>How long the start waits for a reader when the log file is a named pipe.</summary>
+    public static readonly TimeSpan PipeWait = TimeSpan.FromMilliseconds(300);
+
+    // Opening a named pipe for writing blocks until something reads it. Anything that reports no length (a
+    // pipe does, as does an empty file) is opened on a thread of its own, and given up when no reader came
+    // within a moment: the start never waits on it. A reader that comes later finds the pipe closed again.
+    private static FileStream? Open(string path)
+    {
+        static FileStream OpenNow(string path) => new(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        if (new FileInfo(path) is not { Exists: true, Length: 0 }) return OpenNow(path);
+        var opening = Task.Factory.StartNew(() => OpenNow(path), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try
+        {
+            if (opening.Wait(PipeWait)) return opening.Result;
+        }
+        catch (AggregateException e) when (e.InnerException is IOException or UnauthorizedAccessException)
+        {
+            throw e.InnerException;
+        }
+        opening.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+        return null;
     }
 
     /// <summary>Also show information lines on stderr (the program's --verbose).</summary>

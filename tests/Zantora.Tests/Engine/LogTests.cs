@@ -1,4 +1,5 @@
 using Zantora.Engine.Platform;
+using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Engine;
 
@@ -12,5 +13,26 @@ public sealed class LogTests
         for (int i = 0; i < 100; i++) log.Error($"line {i}");
         log.Dispose();
         Assert.Equal(100, log.Lines.Count);
+    }
+
+    [Fact]
+    public async Task A_log_file_that_is_a_pipe_nobody_reads_holds_up_nothing_and_one_with_a_reader_gets_the_lines()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir("zantora-log-fifo");
+        string pipe = dir.File("zantora.log");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) await mkfifo.WaitForExitAsync();
+
+        // Nobody reads: the log starts without its file (a hang here is the fault).
+        using (var log = await Task.Run(() => new Log(pipe, toStderr: false)).WaitAsync(TimeSpan.FromSeconds(20)))
+        {
+            log.Info("nobody reads this");
+            Assert.Single(log.Lines);
+        }
+
+        // A reader is there: the lines reach it.
+        var reading = Task.Factory.StartNew(() => File.ReadAllText(pipe), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        using (var log = new Log(pipe, toStderr: false)) log.Info("read by someone");
+        Assert.Contains("read by someone", await reading.WaitAsync(TimeSpan.FromSeconds(20)), StringComparison.Ordinal);
     }
 }
