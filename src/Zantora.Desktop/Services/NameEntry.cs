@@ -11,11 +11,16 @@ public delegate bool NameTaker(string name, out string reason);
 
 /// <summary>
 /// A small window to type the display name of the online rankings: typing adds, Backspace deletes,
-/// Enter keeps it, Escape leaves it as it was. A name the server would refuse is refused here with the reason.
+/// Enter keeps it, Escape leaves it as it was. A pad spells it as an arcade does: up and down turn the last
+/// character through the letters and digits, right adds one, left takes the last away, A keeps the name and
+/// B leaves it. A name the server would refuse is refused here with the reason.
 /// </summary>
 public sealed class NameEntry : Overlay
 {
     private const float W = 640, H = 300;
+    /// <summary>The characters a pad turns through, in order (then round again).</summary>
+    public const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_.";
+    public const string Hint = "Enter keeps it, Escape does not. Pad: up/down letter, right adds, left deletes, A keeps, B does not.";
     private readonly NameTaker take;
     private Text? field, note;
 
@@ -37,7 +42,7 @@ public sealed class NameEntry : Overlay
         AddImage(panel, "Field", 44, TitleBarHeight + 34, W - 88, 52, Overlay.Paper);
         AddImage(panel, "FieldLine", 44, TitleBarHeight + 84, W - 88, 2, Ink);
         field = AddText(panel, "Value", Shown(), 52, TitleBarHeight + 34, W - 104, 52, 26, Ink, vertical: VerticalAlign.Middle);
-        note = AddText(panel, "Note", Problem.Length > 0 ? Problem : $"1 to {DisplayName.MaxLength} characters. Enter keeps it, Escape does not.", 44, TitleBarHeight + 96, W - 88, 40, 16, Problem.Length > 0 ? Accent : Quiet, wrap: true);
+        note = AddText(panel, "Note", Problem.Length > 0 ? Problem : $"1 to {DisplayName.MaxLength} characters. {Hint}", 44, TitleBarHeight + 96, W - 88, 40, 16, Problem.Length > 0 ? Accent : Quiet, wrap: true);
         AddButton(panel, "Cancel", "Cancel", W / 2 - 186, H - 52 - 30, 170, 52, Close, primary: false);
         AddButton(panel, "Ok", "OK", W / 2 + 16, H - 52 - 30, 170, 52, Keep, primary: true);
     }
@@ -45,22 +50,36 @@ public sealed class NameEntry : Overlay
     // Keys are for typing here: no focus ring takes Space or the arrows.
     protected override void HandleKeys(InputState input)
     {
-        if (input.GetKeyDown(Key.Escape)) { Close(); return; }
-        if (input.GetKeyDown(Key.Enter)) { Keep(); return; }
-        bool changed = false;
-        if (input.GetKeyDown(Key.Backspace) && Value.Length > 0)
-        {
-            var info = new System.Globalization.StringInfo(Value);
-            Value = info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
-            changed = true;
-        }
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB)) { Close(); return; }
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.PadA) || input.GetKeyDown(Key.PadStart)) { Keep(); return; }
+        string before = Value;
+        if (input.GetKeyDown(Key.Backspace) || input.GetKeyDown(Key.PadLeft)) Value = WithoutLast(Value);
         foreach (var c in input.TypedText)
-            if (!char.IsControl(c) && Value.Length < 4 * DisplayName.MaxLength) { Value += c; changed = true; }
-        if (changed && field != null)
+            if (!char.IsControl(c) && Value.Length < 4 * DisplayName.MaxLength) Value += c;
+        if (input.GetKeyDown(Key.PadRight) && Value.Length < DisplayName.MaxLength) Value += PadLetters[0];
+        if (input.GetKeyDown(Key.PadUp)) Turn(+1);
+        if (input.GetKeyDown(Key.PadDown)) Turn(-1);
+        if (Value != before && field != null)
         {
             field.Value = Shown();
             Redraw();
         }
+    }
+
+    private static string WithoutLast(string s)
+    {
+        var info = new System.Globalization.StringInfo(s);
+        return info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
+    }
+
+    // The last character turns to the next (or the one before) in the pad's letters; one the pad does not
+    // have starts again from the first; an empty name gets its first letter.
+    private void Turn(int by)
+    {
+        if (Value.Length == 0) { Value = PadLetters[by > 0 ? 0 : ^1].ToString(); return; }
+        int at = PadLetters.IndexOf(char.ToUpperInvariant(Value[^1]), StringComparison.Ordinal);
+        int next = at < 0 ? 0 : (at + by + PadLetters.Length) % PadLetters.Length;
+        Value = WithoutLast(Value) + PadLetters[next];
     }
 
     private string Shown() => Value.Replace('<', '‹').Replace('>', '›') + "|";

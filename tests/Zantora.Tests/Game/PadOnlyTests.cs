@@ -192,4 +192,39 @@ public sealed class PadOnlyTests : IDisposable
         Assert.Contains(help.Rows, r => r.Gamepad == "Options" && r.Action == "This key help");
         Assert.Contains(help.Rows, r => r.Gamepad == "○" && r.Keyboard == "Escape");
     }
+
+    [Fact]
+    public void The_online_display_name_is_spelt_and_kept_or_left_with_the_pad_alone()
+    {
+        string? taken = null;
+        NameEntry Open(string name)
+        {
+            var entry = new NameEntry(name, (string n, out string why) => { why = ""; taken = n; return true; });
+            Host.Engine.Overlays.Open(entry);
+            Host.Step();
+            return entry;
+        }
+
+        var entry = Open("");
+        Press(PadButton.DpadUp);                 // A
+        Press(PadButton.DpadUp);                 // B
+        Press(PadButton.DpadRight);              // BA
+        Press(PadButton.DpadDown);               // B.  (down from the first turns round to the last)
+        Press(PadButton.DpadDown);               // B_
+        Press(PadButton.DpadRight);              // B_A
+        Press(PadButton.DpadLeft);               // B_
+        Assert.Equal("B_", entry.Value);
+        Press(PadButton.South);
+        Assert.Equal("B_", taken);
+        Assert.Null(Overlay<NameEntry>());
+
+        // B leaves the name as it was; a letter the pad lacks turns to the first.
+        taken = null;
+        entry = Open("Zoë");
+        Press(PadButton.DpadUp);
+        Assert.Equal("ZoA", entry.Value);
+        Press(PadButton.East);
+        Assert.Null(taken);
+        Assert.Null(Overlay<NameEntry>());
+    }
 }
