@@ -1,13 +1,15 @@
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 namespace Zantora;
 
-/// <summary>The hint under the handheld: the main keys as the player has them bound (<see cref="GameKeys.Hint"/>), again after every change.</summary>
+/// <summary>The hint under the handheld: the main keys as the player has them bound (<see cref="GameKeys.Hint"/>), again after every change and in the game's language.</summary>
 public sealed class GameKeyHint : Component
 {
     private KeyHelp? help;
     private long shown = -1;
+    private bool? shownEnglish;
 
     protected override void Start()
     {
@@ -19,9 +21,11 @@ public sealed class GameKeyHint : Component
 
     private void refresh()
     {
-        if (help == null || help.Bindings.Version == shown || GetComponent<Text>() is not { } label) return;
+        bool english = Engine.Overlays.English;
+        if (help == null || (help.Bindings.Version == shown && english == shownEnglish) || GetComponent<Text>() is not { } label) return;
         shown = help.Bindings.Version;
+        shownEnglish = english;
         var bindings = help.Bindings;
-        label.Value = GameKeys.Hint(id => bindings.Of(bindings.IndexOf(id), Zantora.Engine.Input.BindingDevice.Keyboard));
+        label.Value = GameKeys.Hint(id => bindings.Of(bindings.IndexOf(id), Zantora.Engine.Input.BindingDevice.Keyboard), english);
     }
 }

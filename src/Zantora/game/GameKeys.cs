@@ -70,11 +70,11 @@ public static class GameKeys
     /// have (the given lookup: the player's bindings, else the defaults), keys with the same short name
     /// joined ("A/B GAME").
     /// </summary>
-    public static string Hint(Func<string, IReadOnlyList<Key>>? keysOf = null)
+    public static string Hint(Func<string, IReadOnlyList<Key>>? keysOf = null, bool english = true)
     {
         keysOf ??= id => OnScreen.First(k => k.Element == id).Keys;
         var parts = OnScreen.Where(k => k.Hint != null).GroupBy(k => k.Hint!)
             .Select(g => string.Join("/", g.Select(k => keysOf(k.Element).FirstOrDefault()).Where(k => k != Key.None).Select(KeyNames.Show)) + " " + g.Key);
-        return "F1 or ?: all keys  ·  " + string.Join("  ·  ", parts);
+        return (english ? "F1 or ?: all keys  ·  " : "F1 か ?：すべてのキー  ·  ") + string.Join("  ·  ", parts);
     }
 }

@@ -186,4 +186,14 @@ public sealed class KeyHelpRemapTests
         host.Tap("Close");
         Assert.Null(Help(game));
     }
+
+    [Theory]
+    [InlineData("en", "F1 or ?: all keys  ·  A/B GAME  ·  T TIME  ·  M MENU")]
+    [InlineData("ja", "F1 か ?：すべてのキー  ·  A/B GAME  ·  T TIME  ·  M MENU")]
+    public void The_hint_under_the_handheld_is_in_the_games_language(string language, string hint)
+    {
+        using var game = GameHost.Start("Vesk", systemLanguage: language);
+        game.Host.Step();
+        Assert.Equal(hint, game.Host.Find("KeyHint").GetComponent<Text>()!.Value);
+    }
 }
