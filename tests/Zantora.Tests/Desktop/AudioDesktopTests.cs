@@ -76,6 +76,7 @@ public sealed class AudioDesktopTests
             // A running sound server (PulseAudio, PipeWire) would take the sound before ALSA does.
             psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
             psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");
+            TestDisplays.Set(psi);
             using var p = new Process { StartInfo = psi };
             p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

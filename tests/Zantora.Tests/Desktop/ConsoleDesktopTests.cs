@@ -16,6 +16,7 @@ public sealed class ConsoleDesktopTests
         foreach (var a in new[] { "--data-dir", data.Path }.Concat(args)) psi.ArgumentList.Add(a);
         psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
+        TestDisplays.Set(psi);
         env(psi.Environment);
         using var p = Process.Start(psi)!;
         var stderr = p.StandardError.ReadToEndAsync();

@@ -3,7 +3,7 @@ using Zantora.Tests.TestSupport;
 namespace Zantora.Tests.Desktop;
 
 /// <summary>The real program's pads: SDL3 starts beside the window without taking its keys, or the game says once why not and runs on.</summary>
-[Collection(DesktopCollection.Name)]
+[Collection(MachineWideCollection.Name)]
 public sealed class GamepadDesktopTests
 {
     private static readonly TimeSpan DrawTimeout = TimeSpan.FromSeconds(30);

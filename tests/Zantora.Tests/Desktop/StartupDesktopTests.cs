@@ -93,7 +93,10 @@ public sealed class StartupDesktopTests
     }
 }
 
-/// <summary>Desktop tests share one display, so they run one after another.</summary>
+/// <summary>
+/// The desktop tests. With Xvfb installed each class runs beside the others, every test on a display of its
+/// own (<see cref="TestDisplays"/>); without it they share one display and run one after another.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class DesktopCollection
 {

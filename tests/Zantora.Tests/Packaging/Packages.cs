@@ -35,6 +35,7 @@ public static class Packages
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        TestDisplays.Set(psi);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);

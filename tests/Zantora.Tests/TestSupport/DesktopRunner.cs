@@ -143,6 +143,7 @@ public sealed class DesktopRunner : IDisposable
         // Even without the option nothing may land in the user's own data folder.
         psi.Environment["ZANTORA_DATA_DIR"] = folder;
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache"); // nor in the user's cache folder
+        TestDisplays.Set(psi);
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
             if (value == null) psi.Environment.Remove(name);
@@ -159,6 +160,7 @@ public sealed class DesktopRunner : IDisposable
     {
         psi.UseShellExecute = false;
         psi.RedirectStandardOutput = psi.RedirectStandardError = psi.RedirectStandardInput = true;
+        TestDisplays.Apply(psi);
         return Launch(psi, dataFolder, null);
     }
 
@@ -192,6 +194,7 @@ public sealed class DesktopRunner : IDisposable
         }
         else psi.ArgumentList.Add(published);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        TestDisplays.Set(psi);
         foreach (var (name, value) in environment)
         {
             if (value == null) psi.Environment.Remove(name);
@@ -362,11 +365,12 @@ public sealed class DesktopRunner : IDisposable
         return false;
     }
 
-    /// <summary>Runs a command line tool with a time limit; the exit code and its output (stdout then stderr).</summary>
+    /// <summary>Runs a command line tool on the test's display with a time limit; the exit code and its output (stdout then stderr).</summary>
     public static (int Code, string Output) Tool(string tool, params string[] args)
     {
         var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        TestDisplays.Apply(psi);
         using var p = Process.Start(psi)!;
         var outTask = p.StandardOutput.ReadToEndAsync();
         var errTask = p.StandardError.ReadToEndAsync();
