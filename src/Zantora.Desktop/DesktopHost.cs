@@ -106,8 +106,7 @@ public sealed class DesktopHost : IDisposable
     {
         var platform = new DesktopPlatform(log);
         SvgBudget.AssetRoot = options.AssetRoot; // pictures may link only to files of the game's own
-        var renderer = new RaylibRenderer(options.FontFile, options.FullFontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable));
-        renderer.WarmUpWhenNothingCached(() => AnySvg(options.AssetRoot));
+        var renderer = new RaylibRenderer(options.FontFile, options.FullFontFile, log, options.CacheFolder ?? RasterCache.DefaultFolder(Environment.GetEnvironmentVariable), options.AssetRoot);
         var engine = new EngineBuilder
         {
             AssetRoot = options.AssetRoot,
@@ -151,12 +150,6 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>The fixed-step pace of the main loop; its step hooks see every step's input.</summary>
     public FixedStepLoop Loop { get; }
-
-    private static string? AnySvg(string assetRoot)
-    {
-        try { return Directory.EnumerateFiles(assetRoot, "*.svg", SearchOption.AllDirectories).FirstOrDefault(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
 
     /// <summary>The window's icon, from a small PNG (read without loading the SVG code, which start-up does not need).</summary>
     private void SetIcon(string file)
@@ -253,7 +246,7 @@ public sealed class DesktopHost : IDisposable
                         firstDrawn = true;
                         StartupTimes.Mark("first frame");
                         log.Info($"start-up: {StartupTimes.Summary()}");
-                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - processStarted.GetAwaiter().GetResult()).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead; text {renderer.FontMilliseconds:0} ms, glyph atlases: {renderer.AtlasesMade.Ahead} made ahead, {renderer.AtlasesMade.Drawn} in the frame)");
+                        log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - processStarted.GetAwaiter().GetResult()).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead, {renderer.StandInsShown} ready-made stand-ins; text {renderer.FontMilliseconds:0} ms, glyph atlases: {renderer.AtlasesMade.Ahead} made ahead, {renderer.AtlasesMade.Drawn} in the frame)");
                         if (options.ExitAfterFirstFrame) return 0;
                         // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);

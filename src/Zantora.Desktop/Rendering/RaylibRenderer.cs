@@ -50,9 +50,9 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public const string CheckVariable = RedrawCheck.Variable;
     private readonly RedrawCheck? check;
 
-    public RaylibRenderer(string fontFile, string? fullFontFile, Log log, string? cacheFolder)
+    public RaylibRenderer(string fontFile, string? fullFontFile, Log log, string? cacheFolder, string? assetRoot = null)
     {
-        textures = new SpriteTextureCache(cacheFolder, log);
+        textures = new SpriteTextureCache(cacheFolder, log, assetRoot);
         fonts = new FontAtlases(fontFile, fullFontFile, log);
         if (RedrawCheck.Wanted) check = new RedrawCheck(log);
     }
@@ -64,6 +64,10 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public double PrepareMilliseconds => textures.PrepareMilliseconds;
     /// <summary>Figures still being rasterised for the current window size.</summary>
     public int PendingFigures => textures.PendingFigures;
+    /// <summary>Figures drawn so far from a ready-made one of another size while theirs was made.</summary>
+    public int StandInsShown => textures.StandInsShown;
+    /// <summary>Whether every figure drawn from a ready-made stand-in has been replaced by its own.</summary>
+    public bool Sharp => textures.Sharp;
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
     public Func<IEnumerable<Sprite>>? KnownSprites { get => textures.KnownSprites; set => textures.KnownSprites = value; }
     /// <summary>Changes when measured text widths may change (the built-in font took over).</summary>
@@ -303,10 +307,19 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     {
         var tex = textures.TextureFor(sprite, rect.W, rect.H);
         if (tex == null) return;
-        var t = tex.Value;
-        var src = new Rectangle(0, 0, flipX ? -t.Width : t.Width, t.Height);
         // Textures are made at the drawn size, so snapping to whole pixels keeps them sharp.
         var dst = new Rectangle(MathF.Round(rect.X), MathF.Round(rect.Y), MathF.Round(rect.W), MathF.Round(rect.H));
+        if (textures.Fading(sprite, tex.Value, out var standIn, out float standInShare, out float share))
+        {
+            if (standInShare > 0) AddSprite(standIn, dst, tint with { A = tint.A * standInShare }, flipX);
+            tint = tint with { A = tint.A * share };
+        }
+        AddSprite(tex.Value, dst, tint, flipX);
+    }
+
+    private void AddSprite(Texture2D t, Rectangle dst, EColor tint, bool flipX)
+    {
+        var src = new Rectangle(0, 0, flipX ? -t.Width : t.Width, t.Height);
         damage.Commands.Add(new DrawCommand { Op = DrawOp.Sprite, Bounds = dst, Texture = t, Source = src, Dest = dst, Tint = ToRaylib(tint) });
     }
 
@@ -332,9 +345,6 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
 
     /// <summary>Makes the pixels of these pictures ahead of the frame that draws them (any thread).</summary>
     public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures) => textures.Prepare(pictures);
-
-    /// <summary>Sets the SVG code going with one small picture when nothing is cached (any thread).</summary>
-    public void WarmUpWhenNothingCached(Func<string?> anySvg) => textures.WarmUpWhenNothingCached(anySvg);
 
     /// <summary>Makes the glyphs of these texts ahead of the frame that draws them (any thread, before that frame).</summary>
     public void PrepareText(IEnumerable<(string Text, float Size)> runs) => fonts.Prepare(runs);

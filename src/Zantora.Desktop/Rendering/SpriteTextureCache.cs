@@ -14,6 +14,9 @@ namespace Zantora.Desktop.Rendering;
 /// figures stay crisp at any window size. After a resize the old textures are drawn scaled while the new
 /// sizes are rasterised on other threads, then the new ones take over: frames keep coming. Pixels can be
 /// made ahead of the frame that draws them (<see cref="Prepare"/>), so that frame only uploads them.
+/// A figure neither cached nor shipped ready-made at its size (<see cref="ReadyFigures"/>) is drawn from the
+/// nearest ready-made one, scaled, while its own is rasterised on another thread: no frame waits for the
+/// SVG code. A figure that takes over from a stand-in fades in over a few frames (<see cref="CrossFade"/>).
 /// Textures are made, used and freed on the main thread; pixels are made on any.
 /// </summary>
 internal sealed class SpriteTextureCache : IDisposable
@@ -31,6 +34,9 @@ internal sealed class SpriteTextureCache : IDisposable
         public readonly HashSet<(int W, int H)> Pending = new();
         public Texture2D? Png;
         public bool Failed;
+        // The stand-in the newest texture fades in over, and since when (a timestamp).
+        public SizedTexture? FadeFrom;
+        public long FadeStarted;
     }
 
     private sealed class PrepareJob(string file, int w, int h)
@@ -41,6 +47,7 @@ internal sealed class SpriteTextureCache : IDisposable
 
     private readonly Log log;
     private readonly RasterCache cache;
+    private readonly ReadyFigures ready;
     // Made at the first figure missing from the cache: a start with every figure cached loads no SVG code
     // (this class refers to it only through the interface, so none of its types is loaded before).
     private IFigureRasterizer? svg;
@@ -59,16 +66,32 @@ internal sealed class SpriteTextureCache : IDisposable
     // When pixels made ahead were first seen waiting, in frames.
     private readonly Dictionary<(string File, int W, int H), long> waitingSince = new();
     private int pendingJobs, finishedJobs;
+    // The figures being rasterised on other threads, so a figure is not made twice at once.
+    private readonly ConcurrentDictionary<(string File, int W, int H), byte> inFlight = new();
+    // Sprites drawn from a ready-made stand-in until their own figure has faded in.
+    private readonly HashSet<SpriteTextures> awaitingSharp = new();
+    private bool fading;
+    private int standInsNow;
+    private volatile bool closed;
     // Set when a figure had to be rasterised (the SVG code is loaded and running anyway).
     private volatile bool rasterised;
     private int filling;
     private long frame;
 
-    public SpriteTextureCache(string? cacheFolder, Log log)
+    public SpriteTextureCache(string? cacheFolder, Log log, string? assetRoot = null)
     {
         cache = new RasterCache(cacheFolder, log: log);
+        ready = new ReadyFigures(assetRoot);
         this.log = log;
     }
+
+    /// <summary>Figures drawn so far from a ready-made one of another size while theirs was made.</summary>
+    public int StandInsShown { get; private set; }
+    /// <summary>Whether every figure drawn from a ready-made stand-in has been replaced by its own (true when none was).</summary>
+    public bool Sharp => awaitingSharp.Count == 0;
+
+    // The pixels of a figure at a size: from the figure cache, else ready-made.
+    private PixelBuffer? Load(string file, int w, int h) => cache.TryLoad(file, w, h) ?? ready.TryLoad(file, w, h);
 
     /// <summary>Milliseconds spent making textures on the main thread so far (start-up measurement).</summary>
     public double RasterMilliseconds { get; private set; }
@@ -101,7 +124,8 @@ internal sealed class SpriteTextureCache : IDisposable
         DropUnusedTextures();
     }
 
-    private static int PixelSize(Sprite sprite, float v) => Math.Max(1, (int)MathF.Round(v * sprite.RasterScale));
+    /// <summary>The pixels a picture is rasterised at for a drawn length.</summary>
+    internal static int PixelSize(Sprite sprite, float v) => Math.Max(1, (int)MathF.Round(v * sprite.RasterScale));
 
     /// <summary>The texture to draw this sprite with at this size (a stand-in of another size while the right one is made), or null when it cannot be loaded.</summary>
     public Texture2D? TextureFor(Sprite sprite, float drawnWidth, float drawnHeight)
@@ -137,7 +161,7 @@ internal sealed class SpriteTextureCache : IDisposable
         if (!prepared.TryRemove((sprite.File, w, h), out var pixels))
         {
             if (st.Pending.Contains((w, h))) return StandIn(st, w, h);
-            pixels = cache.TryLoad(sprite.File, w, h);
+            pixels = Load(sprite.File, w, h);
         }
         if (pixels == null)
         {
@@ -149,6 +173,13 @@ internal sealed class SpriteTextureCache : IDisposable
                 RasteriseLater(sprite.File, w, h);
                 return StandIn(st, w, h);
             }
+            // Drawn for the first time: a ready-made figure of another size stands in, drawn scaled.
+            if (ReadyStandIn(st, w, h) is Texture2D standIn)
+            {
+                st.Pending.Add((w, h));
+                RasteriseLater(sprite.File, w, h);
+                return standIn;
+            }
             pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
             rasterised = true;
             if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
@@ -159,8 +190,53 @@ internal sealed class SpriteTextureCache : IDisposable
         var texture = Upload(pixels, w, h);
         RasterMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         TexturesCreated++;
+        // A stand-in drawn in the last frame gives way gradually, not at once.
+        SizedTexture? shown = null;
+        foreach (var t in st.BySize.Values)
+            if (t.LastUsed >= frame - 1 && (shown == null || t.LastUsed > shown.LastUsed)) shown = t;
+        st.FadeFrom = shown;
+        st.FadeStarted = Stopwatch.GetTimestamp();
+        if (shown == null) awaitingSharp.Remove(st);
         st.BySize[(w, h)] = new SizedTexture { Texture = texture, LastUsed = frame };
         return texture;
+    }
+
+    /// <summary>
+    /// Uploads the ready-made figure of this picture nearest the size wanted, to be drawn scaled while
+    /// the right size is made; null when the picture has none.
+    /// </summary>
+    private Texture2D? ReadyStandIn(SpriteTextures st, int w, int h)
+    {
+        if (ready.Nearest(st.Sprite.File, w, h) is not (int sw, int sh)) return null;
+        if (!prepared.TryRemove((st.Sprite.File, sw, sh), out var pixels) && (pixels = ready.TryLoad(st.Sprite.File, sw, sh)) == null) return null;
+        var texture = Upload(pixels, sw, sh);
+        st.BySize[(sw, sh)] = new SizedTexture { Texture = texture, LastUsed = frame };
+        StandInsShown++;
+        standInsNow++;
+        awaitingSharp.Add(st);
+        return texture;
+    }
+
+    /// <summary>
+    /// Whether the texture drawn for this sprite is still fading in over a stand-in: then the stand-in is
+    /// drawn first, and both at the opacities given (a share of the sprite's own).
+    /// </summary>
+    public bool Fading(Sprite sprite, Texture2D drawn, out Texture2D standIn, out float standInShare, out float share)
+    {
+        (standIn, standInShare, share) = (default, 0, 1);
+        if (sprite.BackendData is not SpriteTextures { FadeFrom: { } from } st) return false;
+        double elapsed = Stopwatch.GetElapsedTime(st.FadeStarted).TotalSeconds;
+        if (CrossFade.Over(elapsed) || from.Texture.Id == drawn.Id || !st.BySize.ContainsValue(from))
+        {
+            st.FadeFrom = null;
+            awaitingSharp.Remove(st);
+            return false;
+        }
+        from.LastUsed = frame;
+        standIn = from.Texture;
+        (standInShare, share) = CrossFade.At(elapsed);
+        fading = true;
+        return true;
     }
 
     /// <summary>Makes a texture of these pixels and frees them.</summary>
@@ -189,11 +265,13 @@ internal sealed class SpriteTextureCache : IDisposable
 
     private void RasteriseLater(string file, int w, int h)
     {
+        if (!inFlight.TryAdd((file, w, h), 0)) return;
         Interlocked.Increment(ref pendingJobs);
         Task.Run(() =>
         {
             try
             {
+                if (closed) return; // the window is closing: figures not begun are not made
                 var pixels = cache.TryLoad(file, w, h);
                 if (pixels == null)
                 {
@@ -204,6 +282,7 @@ internal sealed class SpriteTextureCache : IDisposable
             }
             finally
             {
+                inFlight.TryRemove((file, w, h), out _);
                 Interlocked.Decrement(ref pendingJobs);
                 Interlocked.Increment(ref finishedJobs);
             }
@@ -213,8 +292,13 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>Whether a figure finished on another thread, or one waits to be uploaded, since the last call (the frame should be drawn again).</summary>
     public bool Poll()
     {
-        bool finished = Interlocked.Exchange(ref finishedJobs, 0) != 0, more = moreToUpload;
-        moreToUpload = false;
+        bool finished = Interlocked.Exchange(ref finishedJobs, 0) != 0, more = moreToUpload || fading;
+        moreToUpload = fading = false;
+        if (standInsNow > 0 && awaitingSharp.Count == 0)
+        {
+            log.Info($"the {standInsNow} figures drawn from ready-made stand-ins are sharp, {StartupTimes.Elapsed:0} ms after the start");
+            standInsNow = 0;
+        }
         // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
         if (finished && Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0) svg?.Forget();
         return finished || more;
@@ -329,7 +413,14 @@ internal sealed class SpriteTextureCache : IDisposable
         Parallel.For(0, jobs.Count, i =>
         {
             var job = jobs[i];
-            var pixels = cache.TryLoad(job.File, job.W, job.H);
+            var pixels = Load(job.File, job.W, job.H);
+            // Not cached: the nearest ready-made figure stands in while this one is made on another thread.
+            if (pixels == null && ready.Nearest(job.File, job.W, job.H) is (int sw, int sh) && ready.TryLoad(job.File, sw, sh) is { } standIn)
+            {
+                Keep((job.File, sw, sh), standIn);
+                RasteriseLater(job.File, job.W, job.H);
+                return;
+            }
             if (pixels == null)
             {
                 pixels = Rasterizer.Rasterize(job.File, job.W, job.H, out _);
@@ -347,18 +438,10 @@ internal sealed class SpriteTextureCache : IDisposable
         PrepareMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }
 
-    /// <summary>
-    /// With nothing cached every figure of the first frame is rasterised: the SVG and drawing code is
-    /// loaded and set going now with one small picture, beside the scene's loading, instead of after it.
-    /// </summary>
-    public void WarmUpWhenNothingCached(Func<string?> anySvg)
-    {
-        if (cache.IsEmpty && anySvg() is string file) Task.Run(() => Rasterizer.Rasterize(file, 8, 8, out _)?.Dispose());
-    }
-
     /// <summary>Keeps pixels made ahead for the frame that draws them; pixels they replace are freed.</summary>
     private void Keep((string File, int W, int H) key, PixelBuffer pixels)
     {
+        if (closed) { pixels.Dispose(); return; }
         // Replaced atomically: a buffer the frame has already taken out is never the one freed here.
         PixelBuffer? replaced = null;
         prepared.AddOrUpdate(key, _ => { replaced = null; return pixels; }, (_, old) => { replaced = old; return pixels; });
@@ -367,7 +450,8 @@ internal sealed class SpriteTextureCache : IDisposable
 
     public void Dispose()
     {
-        // Figures still being made on other threads use the rasteriser and the cache: let them finish.
+        // Figures still being made on other threads use the rasteriser and the cache: those begun may finish.
+        closed = true;
         var deadline = Stopwatch.StartNew();
         while (Volatile.Read(ref pendingJobs) > 0 && deadline.ElapsedMilliseconds < 3000) Thread.Sleep(5);
         foreach (var st in all)

@@ -53,17 +53,59 @@ public sealed class StartupDesktopTests
     [DesktopFact]
     public void A_first_start_caches_every_digit_the_clock_may_show_not_only_those_shown()
     {
-        // The clock shows four digits; a later start that shows another must find it cached, not load the SVG code for it.
-        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--size", "1280x720", "--mute");
+        // The clock shows four digits; a later start that shows another must find it cached, not load the SVG
+        // code for it. (At 1280×720 every digit ships ready-made.)
+        using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--size", "960x540", "--mute");
         game.WaitForFirstFrame();
         var digits = Enumerable.Range(0, 10).Select(d => Path.Combine(DesktopRunner.AssetRoot, "Image", "Number", $"{d}.svg")).ToList();
         var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache);
         var deadline = DateTime.UtcNow + DrawTimeout;
-        // The game screen's digits are drawn 36×58 at 1280×720.
-        while (digits.Any(d => !cache.Has(d, 36, 58)) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
-        var missing = digits.Where(d => !cache.Has(d, 36, 58)).Select(Path.GetFileName).ToList();
+        // The game screen's digits are drawn 27×44 at 960×540.
+        while (digits.Any(d => !cache.Has(d, 27, 44)) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);
+        var missing = digits.Where(d => !cache.Has(d, 27, 44)).Select(Path.GetFileName).ToList();
         Assert.True(missing.Count == 0, $"not cached: {string.Join(", ", missing)}\n{game.Describe()}");
         Assert.Contains("for the cache", game.Log);
+    }
+
+    [DesktopFact]
+    public void A_start_with_no_figure_cache_draws_ready_made_stand_ins_first_and_ends_on_the_picture_of_a_warm_start()
+    {
+        // At 960×540 no figure of the manual is ready-made at its size: the 1280×720 ones stand in, scaled.
+        using var data = new TempDir("zantora-desktop-data");
+        string[] args = { "--scene", "Vesk_Manual", "--size", "960x540", "--mute" };
+        (Screenshot Shot, (int X, int Y, int W, int H) Window) Settled(DesktopRunner game)
+        {
+            game.WaitForWindow();
+            game.WaitUntilStill(DrawTimeout);
+            return (DesktopRunner.Capture(), game.WindowGeometry);
+        }
+        (Screenshot Shot, (int X, int Y, int W, int H) Window) cold, warm;
+        string coldLog;
+        using (var game = DesktopRunner.Start(data.Path, args))
+        {
+            game.WaitForFirstFrame();
+            Assert.Matches(@" [1-9]\d* ready-made stand-ins", game.Log);
+            game.WaitForOutput("from ready-made stand-ins are sharp");
+            cold = Settled(game);
+            coldLog = game.Describe();
+        }
+        File.Delete(Path.Combine(data.Path, "zantora.log")); // the next start's lines are waited for, not these
+        using (var game = DesktopRunner.Start(data.Path, args))
+        {
+            game.WaitForFirstFrame();
+            Assert.True(game.Log.Contains(" 0 ready-made stand-ins", StringComparison.Ordinal), game.Describe()); // every figure from the cache the first start filled
+            warm = Settled(game);
+        }
+        var (w, h) = (cold.Window.W, cold.Window.H);
+        Assert.Equal((w, h), (warm.Window.W, warm.Window.H));
+        int off = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var (a, b) = (cold.Shot.Pixel(cold.Window.X + x, cold.Window.Y + y), warm.Shot.Pixel(warm.Window.X + x, warm.Window.Y + y));
+                if (Math.Abs(a.R - b.R) > 8 || Math.Abs(a.G - b.G) > 8 || Math.Abs(a.B - b.B) > 8) off++;
+            }
+        Assert.True(off <= w * h / 1000, $"{off} of {w * h} pixels differ from the warm start's\n{coldLog}");
     }
 
     [ProgramFact]

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Zantora.Desktop.Rendering;
+using Zantora.Tests.TestSupport;
+
+namespace Zantora.Tests.Desktop;
+
+/// <summary>The ready-made figures the first frames draw, and the pace at which a figure takes over from its stand-in (no display needed).</summary>
+public sealed class ReadyFiguresTests
+{
+    private static readonly string Assets = GameHost.AssetRoot;
+
+    [Fact]
+    public void Every_shipped_figure_is_made_from_the_shipped_picture_and_loads_at_its_size()
+    {
+        var ready = new ReadyFigures(Assets);
+        var entries = File.ReadLines(Path.Combine(Assets, ReadyFigures.FolderName, ReadyFigures.IndexName))
+            .Where(l => !l.StartsWith('#')).Select(l => l.Split('\t')).ToList();
+        Assert.Contains(entries, e => e[0] == "Image/Vesk/BodyWithBack.svg" && e[1] == "1280" && e[2] == "720");
+        foreach (var e in entries)
+        {
+            string file = Path.Combine(Assets, e[0]);
+            int w = int.Parse(e[1], CultureInfo.InvariantCulture), h = int.Parse(e[2], CultureInfo.InvariantCulture);
+            using var pixels = ready.TryLoad(file, w, h);
+            Assert.True(pixels != null, $"{e[0]} at {w}×{h} is not ready-made from the picture as it is (run tools/regen)");
+            Assert.Equal(w * h * 4, pixels.Length);
+        }
+    }
+
+    [Fact]
+    public void An_edited_picture_has_no_ready_made_figure_and_another_size_gets_the_nearest()
+    {
+        using var dir = new TempDir("zantora-ready");
+        var figures = Path.Combine(dir.Path, ReadyFigures.FolderName);
+        foreach (var f in new[] { "Image/Number/0.svg", "Image/Number/1.svg" })
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(dir.Path, f))!);
+            File.Copy(Path.Combine(Assets, f), Path.Combine(dir.Path, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(figures, ReadyFigures.PngName(f, 36, 58)))!);
+            File.Copy(Path.Combine(Assets, ReadyFigures.FolderName, ReadyFigures.PngName(f, 36, 58)), Path.Combine(figures, ReadyFigures.PngName(f, 36, 58)));
+        }
+        File.Copy(Path.Combine(Assets, ReadyFigures.FolderName, ReadyFigures.IndexName), Path.Combine(figures, ReadyFigures.IndexName));
+        File.AppendAllText(Path.Combine(dir.Path, "Image/Number/1.svg"), "\n<!-- edited -->\n");
+        var ready = new ReadyFigures(dir.Path);
+
+        string zero = Path.Combine(dir.Path, "Image/Number/0.svg"), one = Path.Combine(dir.Path, "Image/Number/1.svg");
+        Assert.True(ready.Has(zero, 36, 58));
+        Assert.Equal((36, 58), ready.Nearest(zero, 72, 116));
+        Assert.False(ready.Has(zero, 72, 116));
+        Assert.False(ready.Has(one, 36, 58));
+        Assert.Null(ready.Nearest(one, 72, 116));
+        Assert.Null(ready.TryLoad(one, 36, 58));
+    }
+
+    [Theory]
+    [InlineData(0.0, 1f, 0f)]     // the stand-in alone, as in the frame before
+    [InlineData(0.05, 1f, 0.5f)]  // the new figure comes in over it
+    [InlineData(0.1, 1f, 1f)]     // both whole: opaque pixels show only the new one
+    [InlineData(0.15, 0.5f, 1f)]  // the stand-in goes from under it
+    [InlineData(0.2, 0f, 1f)]     // the new figure alone
+    [InlineData(5.0, 0f, 1f)]
+    public void A_new_figure_fades_in_over_its_stand_in_before_the_stand_in_goes(double seconds, float standIn, float fresh)
+    {
+        var (s, n) = CrossFade.At(seconds);
+        Assert.Equal(standIn, s, 3);
+        Assert.Equal(fresh, n, 3);
+        Assert.Equal(seconds >= CrossFade.Seconds, CrossFade.Over(seconds));
+    }
+}
