@@ -22,8 +22,11 @@ public sealed class LeaderboardOverlay : Overlay
     public const string Empty = "No scores yet  ·  記録なし";
     public const string Loading = "…";
     public const string Failure = "The leaderboards cannot be read just now.";
+    public const string FailureJapanese = "ランキングを今は読み込めません。";
     public const string Hint = "Enter or A: play a game marked ▶   ·   E or X: save its replay   ·   Escape or B: close";
+    public const string HintJapanese = "Enter / A：▶ 印のゲームを再生   ·   E / X：リプレイを保存   ·   Escape / B：閉じる";
     public const string ChooseFirst = "Choose one of your games marked ▶ first.";
+    public const string ChooseFirstJapanese = "先に ▶ 印の自分のゲームを選んでください。";
     public const string PlayMark = "▶", ExportLabel = "⇩";
 
     private const float PanelW = 1100, PanelH = 600, Gap = 28, RowH = 34, Size = 20, HeadSize = 14;
@@ -70,7 +73,7 @@ public sealed class LeaderboardOverlay : Overlay
         if (input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PadX))
         {
             if (FocusedEntry is { } e) Export?.Invoke(e);
-            else ShowNote(ChooseFirst);
+            else ShowNote(In(ChooseFirst, ChooseFirstJapanese));
         }
         focusedRow = Root?.GetComponent<FocusGroup>()?.Focused?.Path;
         base.HandleKeys(input);
@@ -92,8 +95,10 @@ public sealed class LeaderboardOverlay : Overlay
             "E\tX\tそのリプレイをスクリーンショットと同じ場所に保存",
             "Escape\tB\tランキングを閉じる",
         ]);
-    /// <summary>The dates are written in English (else in Japanese).</summary>
+    /// <summary>The display's texts and dates are written in English (else in Japanese).</summary>
     public bool English { get; init; } = true;
+
+    private string In(string english, string japanese) => English ? english : japanese;
 
     /// <summary>An entry's date as the list shows it.</summary>
     public string DateText(LeaderboardEntry e) => LeaderboardDates.Format(e.Achieved, English);
@@ -148,7 +153,7 @@ public sealed class LeaderboardOverlay : Overlay
             root.AddComponent(group);
         }
         noteText = AddText(panel, "Note", note, 24, PanelH - 84, PanelW - 48, 44, 16, Accent, TextAlign.Center, VerticalAlign.Middle, wrap: true, lineSpacing: 1.1f);
-        AddText(panel, "Hint", Hint, 0, PanelH - 36, PanelW, 24, 16, Quiet, TextAlign.Center, VerticalAlign.Middle);
+        AddText(panel, "Hint", In(Hint, HintJapanese), 0, PanelH - 36, PanelW, 24, 16, Quiet, TextAlign.Center, VerticalAlign.Middle);
     }
 
     private void AddBoard(GameObject panel, int index, Board? board, string title, float x, float y, float w)
@@ -156,13 +161,13 @@ public sealed class LeaderboardOverlay : Overlay
         var column = Place(panel, $"Board{index}", x, y, w, PanelH - y - 20);
         AddText(column, "Title", title, 0, 0, w, 36, 30, Accent, TextAlign.Center, VerticalAlign.Middle);
         float rankX = 8, nameX = 64, scoreRight = w * 0.52f, dateX = w * 0.56f, top = 46;
-        AddText(column, "Rank", "RANK", rankX, top, 50, 20, HeadSize, Quiet);
-        AddText(column, "Name", "NAME", nameX, top, 120, 20, HeadSize, Quiet);
-        AddText(column, "Score", "SCORE", scoreRight - 100, top, 100, 20, HeadSize, Quiet, TextAlign.Right);
-        AddText(column, "Date", "DATE", dateX, top, 120, 20, HeadSize, Quiet);
+        AddText(column, "Rank", In("RANK", "順位"), rankX, top, 50, 20, HeadSize, Quiet);
+        AddText(column, "Name", In("NAME", "名前"), nameX, top, 120, 20, HeadSize, Quiet);
+        AddText(column, "Score", In("SCORE", "得点"), scoreRight - 100, top, 100, 20, HeadSize, Quiet, TextAlign.Right);
+        AddText(column, "Date", In("DATE", "日付"), dateX, top, 120, 20, HeadSize, Quiet);
         AddImage(column, "Rule", 0, top + 24, w, 2, Quiet);
         float rowY = top + 32;
-        string? message = Failed && board == null ? Failure : board == null ? Loading : board.Entries.Count == 0 ? Empty : null;
+        string? message = Failed && board == null ? In(Failure, FailureJapanese) : board == null ? Loading : board.Entries.Count == 0 ? Empty : null;
         if (message != null) { AddText(column, "Message", message, 8, rowY + 8, w - 16, RowH, Size, Ink); return; }
         int r = 0;
         foreach (var e in board!.Entries)

@@ -173,12 +173,14 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDispos
     public const string ExportName = "Replay";
     public const string ExportTimeFormat = "yyyy-MM-dd HH.mm.ss";
     public const string CannotPlay = "This game's replay cannot be played.";
+    public const string CannotPlayJapanese = "このゲームのリプレイは再生できません。";
 
     // The entry's game is read off the main loop and shown from it; the display stays open behind it.
     private void PlayEntry(LeaderboardEntry entry)
     {
         if (entry.ReplayId is not long id) return;
         var shown = display;
+        bool english = PlayerReadsEnglish();
         Enqueue(() =>
         {
             byte[]? data = null;
@@ -189,7 +191,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDispos
                 ReplayFile? file = null;
                 try { if (data != null) file = ReplayFormat.Read(data); }
                 catch (ReplayFormatException e) { engine.Log.Warning($"replays: the game {id} cannot be played: {e.Message}"); }
-                if (file == null || PlayReplay?.Invoke(file) != true) shown?.ShowNote(CannotPlay);
+                if (file == null || PlayReplay?.Invoke(file) != true) shown?.ShowNote(english ? CannotPlay : CannotPlayJapanese);
             });
         });
     }
@@ -201,6 +203,7 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDispos
         var shown = display;
         var folder = engine.Platform.WorkingDirectory;
         var stamp = now().ToString(ExportTimeFormat, CultureInfo.InvariantCulture);
+        bool english = PlayerReadsEnglish();
         Enqueue(() =>
         {
             string message;
@@ -209,12 +212,12 @@ public sealed class LocalGameServices : IGameServices, ILeaderboardFile, IDispos
                 var data = store.Replay(id) ?? throw new IOException("it is no longer kept");
                 var path = WriteNew(Path.Combine(folder, ExportName + stamp), ".zreplay", data);
                 engine.Log.Info($"replays: written to {path}");
-                message = $"Replay saved: {path}";
+                message = english ? $"Replay saved: {path}" : $"リプレイを保存しました：{path}";
             }
             catch (Exception e)
             {
                 engine.Log.Warning($"replays: the replay cannot be saved in {folder}: {e.Message}");
-                message = $"The replay cannot be saved in {folder}: {e.Message}";
+                message = english ? $"The replay cannot be saved in {folder}: {e.Message}" : $"リプレイを {folder} に保存できません：{e.Message}";
             }
             engine.Post(() => shown?.ShowNote(message));
         });

@@ -21,6 +21,7 @@ public sealed class NameEntry : Overlay
     /// <summary>The characters a pad turns through, in order (then round again).</summary>
     public const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789 -_.";
     public const string Hint = "Enter keeps it, Escape does not. Pad: up/down letter, right adds, left deletes, A keeps, B does not.";
+    public const string HintJapanese = "Enter で決定、Escape で取り消し。パッド：上下で文字、右で追加、左で削除、A で決定、B で取り消し。";
     private readonly NameTaker take;
     private Text? field, note;
 
@@ -31,6 +32,11 @@ public sealed class NameEntry : Overlay
     }
 
     public string Value { get; private set; }
+
+    /// <summary>The window's texts are in English (else in Japanese).</summary>
+    public bool English { get; init; } = true;
+
+    private string In(string english, string japanese) => English ? english : japanese;
     public string Problem { get; private set; } = "";
 
     protected override bool HelpOverIt => false;
@@ -38,12 +44,12 @@ public sealed class NameEntry : Overlay
     protected override void Build(GameObject root)
     {
         AddShade(root);
-        var panel = AddPanel(root, W, H, "Display name");
+        var panel = AddPanel(root, W, H, In("Display name", "表示名"));
         AddImage(panel, "Field", 44, TitleBarHeight + 34, W - 88, 52, Overlay.Paper);
         AddImage(panel, "FieldLine", 44, TitleBarHeight + 84, W - 88, 2, Ink);
         field = AddText(panel, "Value", Shown(), 52, TitleBarHeight + 34, W - 104, 52, 26, Ink, vertical: VerticalAlign.Middle);
-        note = AddText(panel, "Note", Problem.Length > 0 ? Problem : $"1 to {DisplayName.MaxLength} characters. {Hint}", 44, TitleBarHeight + 96, W - 88, 40, 16, Problem.Length > 0 ? Accent : Quiet, wrap: true);
-        AddButton(panel, "Cancel", "Cancel", W / 2 - 186, H - 52 - 30, 170, 52, Close, primary: false);
+        note = AddText(panel, "Note", Problem.Length > 0 ? Problem : In($"1 to {DisplayName.MaxLength} characters. {Hint}", $"1～{DisplayName.MaxLength} 文字。{HintJapanese}"), 44, TitleBarHeight + 96, W - 88, 40, 16, Problem.Length > 0 ? Accent : Quiet, wrap: true);
+        AddButton(panel, "Cancel", In("Cancel", "キャンセル"), W / 2 - 186, H - 52 - 30, 170, 52, Close, primary: false);
         AddButton(panel, "Ok", "OK", W / 2 + 16, H - 52 - 30, 170, 52, Keep, primary: true);
     }
 
@@ -87,7 +93,7 @@ public sealed class NameEntry : Overlay
     private void Keep()
     {
         if (take(Value, out var reason)) { Close(); return; }
-        Problem = "Not taken: " + reason;
+        Problem = In("Not taken: ", "使えません：") + reason;
         if (note != null)
         {
             note.Value = Problem;

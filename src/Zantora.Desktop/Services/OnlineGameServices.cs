@@ -91,7 +91,7 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         if (local.Configuration == null) return;
         if (display is not { IsOpen: true })
         {
-            display = new RankingsOverlay(this, local.Configuration.Leaderboards.Select(b => b.Title).ToArray(), server);
+            display = new RankingsOverlay(this, local.Configuration.Leaderboards.Select(b => b.Title).ToArray(), server) { English = engine.Overlays.English };
             engine.Overlays.Open(display);
         }
         Refresh();

@@ -25,6 +25,8 @@ public sealed class RankingsOverlay : Overlay
     public const string QuestionTitle = "Online rankings";
     public const string Offline = "offline: the server does not answer. The scores wait and are sent later.";
     public const string NotShared = "Your scores are not shared online.";
+    public const string OfflineJapanese = "オフライン：サーバーが応答しません。得点は保存され、あとで送られます。";
+    public const string NotSharedJapanese = "あなたの得点はオンラインで公開されていません。";
 
     private const float PanelW = 1100, PanelH = 620, Gap = 28, RowH = 30, Size = 19, HeadSize = 14, TabH = 44;
     private static readonly Color Mine = new(1f, 0.80f, 0.30f, 1);
@@ -43,9 +45,17 @@ public sealed class RankingsOverlay : Overlay
         Current = services.Agreed == true ? Tab.Online : Tab.ThisComputer;
     }
 
+    /// <summary>The window's texts are in English (else in Japanese).</summary>
+    public bool English { get; init; } = true;
+
+    private string In(string english, string japanese) => English ? english : japanese;
+
+    private string Address => server.Host + (server.IsDefaultPort ? "" : ":" + server.Port.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>The question, as the player reads it.</summary>
-    public string Question => $"Share your Arcade scores online at {server.Host}{(server.IsDefaultPort ? "" : ":" + server.Port.ToString(CultureInfo.InvariantCulture))}?\n" +
-        "Your scores, a display name and a random key are sent; nothing else.";
+    public string Question => In(
+        $"Share your Arcade scores online at {Address}?\nYour scores, a display name and a random key are sent; nothing else.",
+        $"Arcade の得点を {Address} でオンライン公開しますか？\n送るのは得点、表示名、ランダムなキーだけです。");
 
     /// <summary>The question is shown (not answered yet).</summary>
     public bool Asking => !asked;
@@ -104,8 +114,8 @@ public sealed class RankingsOverlay : Overlay
         var close = AddButton(panel, "Close", "×", PanelW - box - 8, (TitleBarHeight - box) / 2, box, box, Close, primary: true);
 
         float tabY = TitleBarHeight + 14;
-        var onlineTab = AddButton(panel, "OnlineTab", OnlineTab, Gap, tabY, 180, TabH, () => Show(Tab.Online), primary: Current == Tab.Online, Key.O);
-        var localTab = AddButton(panel, "LocalTab", LocalTab, Gap + 192, tabY, 220, TabH, () => Show(Tab.ThisComputer), primary: Current == Tab.ThisComputer, Key.H);
+        var onlineTab = AddButton(panel, "OnlineTab", In(OnlineTab, "オンライン"), Gap, tabY, 180, TabH, () => Show(Tab.Online), primary: Current == Tab.Online, Key.O);
+        var localTab = AddButton(panel, "LocalTab", In(LocalTab, "このコンピューター"), Gap + 192, tabY, 220, TabH, () => Show(Tab.ThisComputer), primary: Current == Tab.ThisComputer, Key.H);
 
         float top = tabY + TabH + 16, bottom = PanelH - 64;
         int n = Math.Max(1, titles.Length);
@@ -118,20 +128,20 @@ public sealed class RankingsOverlay : Overlay
         // The player's name and the sharing switch.
         bool sharing = services.Agreed == true;
         AddImage(panel, "Rule", Gap, bottom - 8, PanelW - 2 * Gap, 2, Quiet);
-        string line = sharing ? $"Shared online as {services.PlayerName}" : NotShared;
+        string line = sharing ? In($"Shared online as {services.PlayerName}", $"{services.PlayerName} としてオンライン公開中") : In(NotShared, NotSharedJapanese);
         AddText(panel, "Status", line, Gap, bottom, PanelW - 2 * Gap - 440, 48, Size, Ink, vertical: VerticalAlign.Middle).Ellipsis = true;
-        var rename = AddButton(panel, "Rename", "Change name", PanelW - Gap - 430, bottom, 210, 48, OpenNameEntry, primary: false);
-        var share = AddButton(panel, "Share", sharing ? "Stop sharing" : "Share online", PanelW - Gap - 210, bottom, 210, 48, () => services.SetAgreed(!sharing), primary: !sharing);
+        var rename = AddButton(panel, "Rename", In("Change name", "名前を変更"), PanelW - Gap - 430, bottom, 210, 48, OpenNameEntry, primary: false);
+        var share = AddButton(panel, "Share", sharing ? In("Stop sharing", "公開をやめる") : In("Share online", "オンライン公開"), PanelW - Gap - 210, bottom, 210, 48, () => services.SetAgreed(!sharing), primary: !sharing);
         AddFocus(root, Current == Tab.Online ? onlineTab : localTab, onlineTab, localTab, rename, share, close);
     }
 
     private void BuildQuestion(GameObject root)
     {
         const float w = 780, h = 330, bw = 170, bh = 52;
-        var panel = AddPanel(root, w, h, QuestionTitle, "Question");
+        var panel = AddPanel(root, w, h, In(QuestionTitle, "オンラインランキング"), "Question");
         AddText(panel, "Body", Question, 44, TitleBarHeight + 34, w - 88, 140, BodySize + 2, Ink, wrap: true, lineSpacing: 1.4f);
-        var no = AddButton(panel, "No", "No", w / 2 - bw - 16, h - bh - 36, bw, bh, () => Answer(false), primary: true, Key.N);
-        var yes = AddButton(panel, "Yes", "Yes", w / 2 + 16, h - bh - 36, bw, bh, () => Answer(true), primary: false, Key.Y);
+        var no = AddButton(panel, "No", In("No", "いいえ"), w / 2 - bw - 16, h - bh - 36, bw, bh, () => Answer(false), primary: true, Key.N);
+        var yes = AddButton(panel, "Yes", In("Yes", "はい"), w / 2 + 16, h - bh - 36, bw, bh, () => Answer(true), primary: false, Key.Y);
         AddFocus(root, no, no, yes);
     }
 
@@ -139,10 +149,10 @@ public sealed class RankingsOverlay : Overlay
     {
         if (services.Agreed != true)
         {
-            AddText(panel, "Message", NotShared + " Choose \"Share online\" to take part.", Gap, top + 20, PanelW - 2 * Gap, 40, Size, Ink);
+            AddText(panel, "Message", In(NotShared + " Choose \"Share online\" to take part.", NotSharedJapanese + "参加するには「オンライン公開」を選んでください。"), Gap, top + 20, PanelW - 2 * Gap, 40, Size, Ink);
             return;
         }
-        string? message = OnlineBoards == null ? (Status == OnlineStatus.Offline ? Offline : "…") : null;
+        string? message = OnlineBoards == null ? (Status == OnlineStatus.Offline ? In(Offline, OfflineJapanese) : "…") : null;
         if (message != null) { AddText(panel, "Message", message, Gap, top + 20, PanelW - 2 * Gap, 40, Size, Ink); return; }
         for (int i = 0; i < OnlineBoards!.Count; i++)
             AddOnlineBoard(panel, i, OnlineBoards[i].Title, OnlineBoards[i].Board, Gap + i * (colW + Gap), top, colW);
@@ -155,7 +165,7 @@ public sealed class RankingsOverlay : Overlay
         float rankX = 8, nameX = 70, scoreRight = w - 10, rowY = 40;
         Headings(column, rankX, nameX, scoreRight, rowY);
         rowY += 28;
-        if (board.Top.Count == 0) { AddText(column, "Message", "No scores yet", 8, rowY + 6, w - 16, RowH, Size, Ink); return; }
+        if (board.Top.Count == 0) { AddText(column, "Message", In("No scores yet", "記録なし"), 8, rowY + 6, w - 16, RowH, Size, Ink); return; }
         var me = board.You;
         int r = 0;
         foreach (var e in board.Top) rowY = Row(column, $"Row{r++}", e, e.PlayerId == me?.PlayerId, rankX, nameX, scoreRight, rowY, w);
@@ -179,9 +189,9 @@ public sealed class RankingsOverlay : Overlay
 
     private void Headings(GameObject column, float rankX, float nameX, float scoreRight, float y)
     {
-        AddText(column, "RankHead", "RANK", rankX, y, 60, 20, HeadSize, Quiet);
-        AddText(column, "NameHead", "NAME", nameX, y, 120, 20, HeadSize, Quiet);
-        AddText(column, "ScoreHead", "SCORE", scoreRight - 100, y, 100, 20, HeadSize, Quiet, TextAlign.Right);
+        AddText(column, "RankHead", In("RANK", "順位"), rankX, y, 60, 20, HeadSize, Quiet);
+        AddText(column, "NameHead", In("NAME", "名前"), nameX, y, 120, 20, HeadSize, Quiet);
+        AddText(column, "ScoreHead", In("SCORE", "得点"), scoreRight - 100, y, 100, 20, HeadSize, Quiet, TextAlign.Right);
         AddImage(column, "HeadRule", 0, y + 22, scoreRight + 10, 2, Quiet);
     }
 
@@ -192,7 +202,7 @@ public sealed class RankingsOverlay : Overlay
         float rankX = 8, nameX = 70, scoreRight = w - 10, rowY = 40;
         Headings(column, rankX, nameX, scoreRight, rowY);
         rowY += 28;
-        string? message = board == null ? (LocalBoards == null ? "…" : LeaderboardOverlay.Failure) : board.Entries.Count == 0 ? LeaderboardOverlay.Empty : null;
+        string? message = board == null ? (LocalBoards == null ? "…" : In(LeaderboardOverlay.Failure, LeaderboardOverlay.FailureJapanese)) : board.Entries.Count == 0 ? LeaderboardOverlay.Empty : null;
         if (message != null) { AddText(column, "Message", message, 8, rowY + 6, w - 16, RowH, Size, Ink); return; }
         int r = 0;
         foreach (var e in board!.Entries.Take(11))
@@ -202,7 +212,7 @@ public sealed class RankingsOverlay : Overlay
     private void OpenNameEntry()
     {
         var stack = Engine?.Overlays;
-        stack?.Open(new NameEntry(services.PlayerName, (string name, out string why) => services.Rename(name, out why)));
+        stack?.Open(new NameEntry(services.PlayerName, (string name, out string why) => services.Rename(name, out why)) { English = English });
     }
 
     // Names come from the server: no markup of the label is taken from them.

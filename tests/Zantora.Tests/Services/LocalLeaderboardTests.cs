@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Zantora.Desktop.Services;
 using Zantora.Engine.Input;
+using Zantora.Engine.UI;
 using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
@@ -143,7 +144,7 @@ public sealed class LocalLeaderboardTests
     [InlineData("ja", false, "2026/01/01")]
     [InlineData("en", true, "2026/01/01")]  // the language chosen in the options, not the system's
     [InlineData("ja", true, "Jan 1, 2026")]
-    public void DatesAreWrittenInThePlayersLanguageWithTheGregorianCalendar(string systemLanguage, bool flipLanguage, string shown)
+    public void DatesAndTextsAreWrittenInThePlayersLanguageWithTheGregorianCalendar(string systemLanguage, bool flipLanguage, string shown)
     {
         var culture = System.Globalization.CultureInfo.CurrentCulture;
         System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("th-TH"); // a Buddhist-era calendar
@@ -156,6 +157,9 @@ public sealed class LocalLeaderboardTests
             g.Host.PlayData.SetHiscore(75, 6, false);
             var display = g.PressRank();
             Assert.Equal(shown, display.DateText(display.Boards![1].Entries[0]));
+            bool english = shown.StartsWith("Jan", StringComparison.Ordinal);
+            Assert.Equal(english ? LeaderboardOverlay.Hint : LeaderboardOverlay.HintJapanese, g.Host.Host.Find("Hint").GetComponent<Text>()!.Value);
+            Assert.Equal(english ? "SCORE" : "得点", g.Host.Host.Find("Score").GetComponent<Text>()!.Value);
         }
         finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
