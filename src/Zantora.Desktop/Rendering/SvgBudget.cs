@@ -45,14 +45,15 @@ internal static class SvgBudget
     }
 
     // A document type may only name the SVG one (the SVG library knows it); its own declarations could
-    // define entities, and its system identifier is a link to fetch.
+    // define entities, and its system identifier is a link to fetch. It is looked for in the whole file
+    // (comments or white space may come before it), up to its end or 4 KB of it.
     private static string? DoctypeProblem(byte[] bytes)
     {
-        var text = Encoding.UTF8.GetString(bytes, 0, Math.Min(bytes.Length, 4096));
-        int at = text.IndexOf("<!DOCTYPE", StringComparison.Ordinal);
+        int at = bytes.AsSpan().IndexOf("<!DOCTYPE"u8);
         if (at < 0) return null;
-        int end = text.IndexOf('>', at);
-        var decl = end < 0 ? text[at..] : text[at..end];
+        var text = Encoding.UTF8.GetString(bytes, at, Math.Min(bytes.Length - at, 4096));
+        int end = text.IndexOf('>', StringComparison.Ordinal);
+        var decl = end < 0 ? text : text[..end];
         if (end < 0 || decl.Contains('[', StringComparison.Ordinal)) return "its document type declares entities of its own";
         return decl.Contains("\"http://www.w3.org/Graphics/SVG/", StringComparison.Ordinal) || !decl.Contains('"', StringComparison.Ordinal)
             ? null : "its document type links to a file";

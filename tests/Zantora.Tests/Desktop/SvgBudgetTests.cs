@@ -93,6 +93,9 @@ public sealed class SvgBudgetTests : IDisposable
         var laughs = Path.Combine(assets, "laughs.svg");
         File.WriteAllText(laughs, "<?xml version=\"1.0\"?><!DOCTYPE svg [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;\">]><svg xmlns=\"http://www.w3.org/2000/svg\"><text>&b;</text></svg>");
         Assert.Contains("declares entities", SvgBudget.Check(laughs));
+        var late = Path.Combine(assets, "late-doctype.svg");
+        File.WriteAllText(late, "<?xml version=\"1.0\"?><!--" + new string(' ', 6000) + "--><!DOCTYPE svg SYSTEM \"file:///etc/hostname\"><svg xmlns=\"http://www.w3.org/2000/svg\"/>");
+        Assert.Contains("links to a file", SvgBudget.Check(late));
 
         var plain = Path.Combine(assets, "doctype.svg");
         File.WriteAllText(plain, "<!DOCTYPE svg PUBLIC \"-//W3C//DTD SVG 1.1//EN\" \"http://www.w3.org/Graphics/SVG/1.1/DTD/svg11.dtd\"><svg xmlns=\"http://www.w3.org/2000/svg\"/>");
