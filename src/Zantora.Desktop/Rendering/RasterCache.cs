@@ -10,11 +10,20 @@ namespace Zantora.Desktop.Rendering;
 /// kept under its size limit at start and while the game runs (every window size adds a set). Loads and
 /// stores may run on several threads at once. The pixels are stored compressed: figures are mostly flat
 /// colour and empty space (the body at 2560×1440 is 14 MB of pixels and about 300 KB stored), so the sets
-/// of every screen at the common window sizes fit well under the limit.
+/// of every screen at the common window sizes fit well under the limit. A figure is stored in bands of
+/// rows, each compressed on its own, so a large one can be read a band at a time, several bands at once
+/// (<see cref="Open"/>): its pixels need never be in memory whole beside its texture.
 /// </summary>
 internal sealed class RasterCache
 {
-    private static ReadOnlySpan<byte> Magic => "ZRC2"u8;
+    private static ReadOnlySpan<byte> Magic => "ZRC3"u8;
+    private const int HeaderBytes = 16; // magic, width, height, rows per band
+
+    /// <summary>The most bytes of pixels a band holds (whole rows; at least one row).</summary>
+    public const int BandBytes = 1 << 20;
+
+    /// <summary>The rows of each band of a figure this wide.</summary>
+    public static int BandRows(int w) => Math.Max(1, BandBytes / (w * 4));
     private readonly string? folder;
     private long bytes; // the size of the folder's figures, as far as this run knows
 
@@ -52,6 +61,9 @@ internal sealed class RasterCache
         var xdg = env("XDG_CACHE_HOME");
         return Path.Combine(string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".cache") : xdg, "zantora", "figures");
     }
+
+    /// <summary>Whether figures can be stored (the folder is usable).</summary>
+    public bool CanStore => folder != null;
 
     /// <summary>No figure is cached (a first start, or no usable folder): every figure will be rasterised.</summary>
     public bool IsEmpty => folder == null || Interlocked.Read(ref bytes) == 0;
@@ -100,31 +112,50 @@ internal sealed class RasterCache
     /// <summary>Whether a figure of this size is stored (its contents are checked only when loaded).</summary>
     public bool Has(string picture, int w, int h) => FileFor(picture, w, h) is { } file && File.Exists(file);
 
+    /// <summary>The whole figure, or null when it is not stored (or its file is damaged).</summary>
     public PixelBuffer? TryLoad(string picture, int w, int h)
+    {
+        if (Open(picture, w, h) is not { } stored) return null;
+        var pixels = new PixelBuffer(w * h * 4);
+        for (int band = 0; band < stored.Bands; band++)
+            if (!stored.Decode(band, pixels.Span.Slice(stored.FirstRow(band) * w * 4, stored.Rows(band) * w * 4)))
+            {
+                pixels.Dispose();
+                return null;
+            }
+        return pixels;
+    }
+
+    /// <summary>
+    /// A stored figure, ready to be read band by band, or null when it is not stored or its file does not
+    /// hold this figure. The file's compressed bytes are read at once; a damaged band is found as it is read.
+    /// </summary>
+    public StoredFigure? Open(string picture, int w, int h)
     {
         var file = FileFor(picture, w, h);
         // Only a regular file is opened (a pipe in its place would block the loop, a device never end).
-        if (file == null || Zantora.Engine.Storage.BoundedFile.SizeOf(file) is not > 12) return null;
-        PixelBuffer? pixels = null;
+        if (file == null || Zantora.Engine.Storage.BoundedFile.SizeOf(file) is not (> HeaderBytes and <= int.MaxValue)) return null;
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-            Span<byte> header = stackalloc byte[12];
-            fs.ReadExactly(header);
-            if (!header[..4].SequenceEqual(Magic) || BitConverter.ToInt32(header[4..]) != w || BitConverter.ToInt32(header[8..]) != h) return null;
-            pixels = new PixelBuffer(w * h * 4);
-            using var z = new ZLibStream(fs, CompressionMode.Decompress);
-            z.ReadExactly(pixels.Span);
-            // Reading on to the end checks the stored checksum; a longer stream is not this figure.
-            if (z.Read(header) != 0) { pixels.Dispose(); return null; }
-            return pixels;
+            var bytes = File.ReadAllBytes(file);
+            var header = bytes.AsSpan();
+            if (!header[..4].SequenceEqual(Magic) || BitConverter.ToInt32(header[4..]) != w || BitConverter.ToInt32(header[8..]) != h
+                || BitConverter.ToInt32(header[12..]) != BandRows(w)) return null;
+            int bands = (h + BandRows(w) - 1) / BandRows(w);
+            // Each band's compressed length, then the bands one after another.
+            long at = HeaderBytes + 4L * bands;
+            if (at > bytes.Length) return null;
+            var starts = new int[bands + 1];
+            starts[0] = (int)at;
+            for (int i = 0; i < bands; i++)
+            {
+                int length = BitConverter.ToInt32(header[(HeaderBytes + 4 * i)..]);
+                if (length <= 0 || starts[i] + (long)length > bytes.Length) return null;
+                starts[i + 1] = starts[i] + length;
+            }
+            return starts[bands] == bytes.Length ? new StoredFigure(bytes, starts, w, h) : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            // A file cut short or damaged is only a figure to rasterise again.
-            pixels?.Dispose();
-            return null;
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     public void Store(string picture, int w, int h, ReadOnlySpan<byte> pixels)
@@ -134,13 +165,28 @@ internal sealed class RasterCache
         var tmp = $"{file}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
+            int rows = BandRows(w), bands = (h + rows - 1) / rows;
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
             {
-                fs.Write(Magic);
-                fs.Write(BitConverter.GetBytes(w));
-                fs.Write(BitConverter.GetBytes(h));
-                using var z = new ZLibStream(fs, CompressionLevel.Fastest, leaveOpen: true);
-                z.Write(pixels);
+                Span<byte> header = stackalloc byte[HeaderBytes];
+                Magic.CopyTo(header);
+                BitConverter.TryWriteBytes(header[4..], w);
+                BitConverter.TryWriteBytes(header[8..], h);
+                BitConverter.TryWriteBytes(header[12..], rows);
+                fs.Write(header);
+                // The lengths are written once the bands are.
+                fs.Write(new byte[4 * bands]);
+                var lengths = new byte[4 * bands];
+                for (int band = 0; band < bands; band++)
+                {
+                    long start = fs.Position;
+                    int first = band * rows, n = Math.Min(rows, h - first);
+                    using (var z = new ZLibStream(fs, CompressionLevel.Fastest, leaveOpen: true))
+                        z.Write(pixels.Slice(first * w * 4, n * w * 4));
+                    BitConverter.TryWriteBytes(lengths.AsSpan(4 * band), (int)(fs.Position - start));
+                }
+                fs.Position = HeaderBytes;
+                fs.Write(lengths);
             }
             long written = new FileInfo(tmp).Length;
             lock (gate)
@@ -152,5 +198,32 @@ internal sealed class RasterCache
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A figure read from the cache band by band; bands may be read on several threads at once.</summary>
+internal sealed class StoredFigure(byte[] bytes, int[] starts, int width, int height)
+{
+    private readonly int rows = RasterCache.BandRows(width);
+
+    public int Width => width;
+    public int Height => height;
+    public int Bands => starts.Length - 1;
+    public int FirstRow(int band) => band * rows;
+    public int Rows(int band) => Math.Min(rows, height - band * rows);
+
+    /// <summary>Unpacks a band's pixels (its rows, whole) into this span; false when the band is damaged.</summary>
+    public bool Decode(int band, Span<byte> into)
+    {
+        if (into.Length != Rows(band) * width * 4) throw new ArgumentException("not the size of the band", nameof(into));
+        try
+        {
+            using var z = new ZLibStream(new MemoryStream(bytes, starts[band], starts[band + 1] - starts[band], writable: false), CompressionMode.Decompress);
+            z.ReadExactly(into);
+            // Reading on to the end checks the stored checksum; a longer stream is not this band.
+            Span<byte> more = stackalloc byte[1];
+            return z.Read(more) == 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException) { return false; }
     }
 }

@@ -63,6 +63,8 @@ internal sealed class SpriteTextureCache : IDisposable
     private readonly List<SpriteTextures> all = new();
     // Pixels made ahead of the frame that draws them (on other threads), by picture file and size.
     private readonly ConcurrentDictionary<(string File, int W, int H), PixelBuffer> prepared = new();
+    // Large figures made ahead into the cache only (see Streamed), waiting for the frame that draws them.
+    private readonly ConcurrentDictionary<(string File, int W, int H), byte> inCache = new();
     // When pixels made ahead were first seen waiting, in frames.
     private readonly Dictionary<(string File, int W, int H), long> waitingSince = new();
     private int pendingJobs, finishedJobs;
@@ -127,6 +129,25 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>The pixels a picture is rasterised at for a drawn length.</summary>
     internal static int PixelSize(Sprite sprite, float v) => Math.Max(1, (int)MathF.Round(v * sprite.RasterScale));
 
+    /// <summary>
+    /// Figures this large (the body, the title art: the size of the window) are not held whole in memory
+    /// ahead of their frame: they go to the figure cache, and the frame reads them from it band by band
+    /// into their texture (<see cref="UploadFromCache"/>). The graphics driver's texture and the pixels
+    /// are then never both in memory whole (at 3840×2160 each is 32 MB).
+    /// </summary>
+    private bool Streamed(int w, int h) => cache.CanStore && (long)w * h * 4 >= 2L * RasterCache.BandBytes;
+
+    /// <summary>Keeps a figure just made for the frame that draws it: a large one only in the cache, once stored there.</summary>
+    private void KeepMade((string File, int W, int H) key, PixelBuffer pixels)
+    {
+        if (Streamed(key.W, key.H) && cache.Has(key.File, key.W, key.H))
+        {
+            pixels.Dispose();
+            inCache[key] = 0;
+        }
+        else Keep(key, pixels);
+    }
+
     /// <summary>The texture to draw this sprite with at this size (a stand-in of another size while the right one is made), or null when it cannot be loaded.</summary>
     public Texture2D? TextureFor(Sprite sprite, float drawnWidth, float drawnHeight)
     {
@@ -152,18 +173,27 @@ internal sealed class SpriteTextureCache : IDisposable
         if (st.BySize.TryGetValue((w, h), out var known)) { known.LastUsed = frame; return known.Texture; }
         // After a resize the new sizes arrive together: a frame uploads a few of them and the stand-ins
         // serve the rest a frame longer, so no frame stalls on a window's worth of uploads.
-        if (st.BySize.Count > 0 && uploadedThisFrame >= UploadBudget && prepared.ContainsKey((sprite.File, w, h)))
+        var key = (sprite.File, w, h);
+        if (st.BySize.Count > 0 && uploadedThisFrame >= UploadBudget && (prepared.ContainsKey(key) || inCache.ContainsKey(key)))
         {
             moreToUpload = true;
             return StandIn(st, w, h);
         }
         var started = Stopwatch.GetTimestamp();
-        if (!prepared.TryRemove((sprite.File, w, h), out var pixels))
+        Texture2D? made = null;
+        if (prepared.TryRemove(key, out var ahead)) made = Upload(ahead, w, h);
+        else
         {
-            if (st.Pending.Contains((w, h))) return StandIn(st, w, h);
-            pixels = Load(sprite.File, w, h);
+            bool inCacheNow = inCache.TryRemove(key, out _);
+            if (st.Pending.Contains((w, h)) && !inCacheNow) return StandIn(st, w, h);
+            if (Streamed(w, h)) made = UploadFromCache(sprite.File, w, h);
+            if (made == null)
+            {
+                var loaded = Load(sprite.File, w, h);
+                if (loaded != null) made = Upload(loaded, w, h);
+            }
         }
-        if (pixels == null)
+        if (made == null)
         {
             // Shown before at another size (the window was resized): that texture, scaled, stands in
             // while this size is rasterised on another thread.
@@ -180,14 +210,22 @@ internal sealed class SpriteTextureCache : IDisposable
                 RasteriseLater(sprite.File, w, h);
                 return standIn;
             }
-            pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
+            var pixels = Rasterizer.Rasterize(sprite.File, w, h, out var error);
             rasterised = true;
             if (pixels == null) { st.Failed = true; log.Warning($"picture cannot be rasterised: {sprite.Path} ({error})"); return null; }
             cache.Store(sprite.File, w, h, pixels.Span);
+            // A large figure just stored goes to its texture from the cache, band by band, not beside its whole pixels.
+            if (Streamed(w, h) && cache.Has(sprite.File, w, h))
+            {
+                pixels.Dispose();
+                made = UploadFromCache(sprite.File, w, h);
+            }
+            else made = Upload(pixels, w, h);
+            if (made == null) return null; // the cache lost it at once: it is made again at the next frame
         }
+        var texture = made.Value;
         st.Pending.Remove((w, h));
         uploadedThisFrame += (long)w * h * 4;
-        var texture = Upload(pixels, w, h);
         RasterMilliseconds += Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         TexturesCreated++;
         // A stand-in drawn in the last frame gives way gradually, not at once.
@@ -248,11 +286,55 @@ internal sealed class SpriteTextureCache : IDisposable
             var image = new Raylib_cs.Image { Data = pixels.Pointer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
+        return Filtered(texture);
+    }
+
+    private static Texture2D Filtered(Texture2D texture)
+    {
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         // A texture drawn scaled (a stand-in after a resize, a picture rasterised smaller) must not blend
         // its opposite edge into this one.
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
+    }
+
+    /// <summary>
+    /// A texture of a figure read from the cache band by band: a few bands are unpacked at once on worker
+    /// threads, each put into the texture and freed, so only those bands are ever in memory beside it.
+    /// Null when the cache does not hold the figure or a band of it is damaged.
+    /// </summary>
+    private unsafe Texture2D? UploadFromCache(string file, int w, int h)
+    {
+        if (cache.Open(file, w, h) is not { } stored) return null;
+        uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return null;
+        var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        int atOnce = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        var bands = new PixelBuffer?[atOnce];
+        bool whole = true;
+        for (int first = 0; first < stored.Bands && whole; first += atOnce)
+        {
+            int n = Math.Min(atOnce, stored.Bands - first);
+            Parallel.For(0, n, i =>
+            {
+                var band = new PixelBuffer(stored.Rows(first + i) * w * 4);
+                if (stored.Decode(first + i, band.Span)) bands[i] = band;
+                else band.Dispose();
+            });
+            for (int i = 0; i < n; i++)
+            {
+                if (bands[i] is { } band)
+                {
+                    Raylib.UpdateTextureRec(texture, new Rectangle(0, stored.FirstRow(first + i), w, stored.Rows(first + i)), band.Pointer);
+                    band.Dispose();
+                    bands[i] = null;
+                }
+                else whole = false;
+            }
+        }
+        if (whole) return Filtered(texture);
+        Raylib.UnloadTexture(texture);
+        return null;
     }
 
     /// <summary>The texture of the nearest size this sprite has, kept in use while the right one is made.</summary>
@@ -272,13 +354,15 @@ internal sealed class SpriteTextureCache : IDisposable
             try
             {
                 if (closed) return; // the window is closing: figures not begun are not made
+                // A large figure already in the cache is read from it by the frame that draws it.
+                if (Streamed(w, h) && cache.Has(file, w, h)) { inCache[(file, w, h)] = 0; return; }
                 var pixels = cache.TryLoad(file, w, h);
                 if (pixels == null)
                 {
                     rasterised = true;
                     if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null) cache.Store(file, w, h, pixels.Span);
                 }
-                if (pixels != null) Keep((file, w, h), pixels);
+                if (pixels != null) KeepMade((file, w, h), pixels);
             }
             finally
             {
@@ -332,7 +416,15 @@ internal sealed class SpriteTextureCache : IDisposable
     /// </summary>
     private void DropStalePixels()
     {
-        if (prepared.IsEmpty && waitingSince.Count == 0) return;
+        if (prepared.IsEmpty && inCache.IsEmpty && waitingSince.Count == 0) return;
+        foreach (var key in inCache.Keys)
+        {
+            // Nothing of these is held in memory; a size no longer waited for is read when it is drawn.
+            if (!waitingSince.TryGetValue(key, out var since)) waitingSince[key] = frame;
+            else if (frame - since > 120 && inCache.TryRemove(key, out _))
+                foreach (var st in all)
+                    if (st.Sprite.File == key.File) st.Pending.Remove((key.W, key.H));
+        }
         foreach (var key in prepared.Keys)
         {
             if (!waitingSince.TryGetValue(key, out var since)) waitingSince[key] = frame;
@@ -345,7 +437,7 @@ internal sealed class SpriteTextureCache : IDisposable
             }
         }
         foreach (var key in waitingSince.Keys.ToList())
-            if (!prepared.ContainsKey(key)) waitingSince.Remove(key);
+            if (!prepared.ContainsKey(key) && !inCache.ContainsKey(key)) waitingSince.Remove(key);
     }
 
     /// <summary>
@@ -413,6 +505,8 @@ internal sealed class SpriteTextureCache : IDisposable
         Parallel.For(0, jobs.Count, i =>
         {
             var job = jobs[i];
+            // A large figure in the cache stays there until its frame reads it.
+            if (Streamed(job.W, job.H) && cache.Has(job.File, job.W, job.H)) return;
             var pixels = Load(job.File, job.W, job.H);
             // Not cached: the nearest ready-made figure stands in while this one is made on another thread.
             if (pixels == null && ready.Nearest(job.File, job.W, job.H) is (int sw, int sh) && ready.TryLoad(job.File, sw, sh) is { } standIn)
@@ -427,7 +521,7 @@ internal sealed class SpriteTextureCache : IDisposable
                 if (pixels != null) cache.Store(job.File, job.W, job.H, pixels.Span);
                 made = true;
             }
-            if (pixels != null) Keep((job.File, job.W, job.H), pixels);
+            if (pixels != null) KeepMade((job.File, job.W, job.H), pixels);
         });
         // The parsed documents are dropped: a later size parses again, off the main thread.
         if (made)

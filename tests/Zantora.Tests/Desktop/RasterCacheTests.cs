@@ -54,6 +54,53 @@ public sealed class RasterCacheTests : IDisposable
         }
     }
 
+    // One band; two bands, the last short; a single column (every band is many rows of one pixel).
+    [Theory]
+    [InlineData(64, 32)]
+    [InlineData(700, 500)]
+    [InlineData(1, 300_000)]
+    public void A_figure_read_band_by_band_is_the_figure_stored(int w, int h)
+    {
+        var picture = dir.Write("Figure.svg", "<svg/>");
+        var cache = new RasterCache(Folder);
+        var pixels = Noise(w * h * 4, w);
+        cache.Store(picture, w, h, pixels);
+        var stored = cache.Open(picture, w, h);
+        Assert.NotNull(stored);
+        Assert.Equal((h + RasterCache.BandRows(w) - 1) / RasterCache.BandRows(w), stored!.Bands);
+        var back = new byte[pixels.Length];
+        // Bands read in any order, on several threads, each into its own place.
+        Parallel.For(0, stored.Bands, band =>
+        {
+            var into = new byte[stored.Rows(band) * w * 4];
+            Assert.True(stored.Decode(band, into));
+            into.CopyTo(back, stored.FirstRow(band) * w * 4);
+        });
+        Assert.True(back.AsSpan().SequenceEqual(pixels));
+        using var whole = cache.TryLoad(picture, w, h);
+        Assert.True(whole!.Span.SequenceEqual(pixels));
+    }
+
+    [Fact]
+    public void A_damaged_band_is_found_when_it_is_read_and_the_others_still_read()
+    {
+        var picture = dir.Write("Figure.svg", "<svg/>");
+        var cache = new RasterCache(Folder);
+        const int w = 700, h = 1000;
+        var pixels = Noise(w * h * 4, 3);
+        cache.Store(picture, w, h, pixels);
+        var file = new DirectoryInfo(Folder).GetFiles("*.rgba").Single().FullName;
+        var bytes = File.ReadAllBytes(file);
+        bytes[^10] ^= 0x5A; // in the last band
+        File.WriteAllBytes(file, bytes);
+        var stored = cache.Open(picture, w, h)!;
+        Assert.False(stored.Decode(stored.Bands - 1, new byte[stored.Rows(stored.Bands - 1) * w * 4]));
+        var first = new byte[stored.Rows(0) * w * 4];
+        Assert.True(stored.Decode(0, first));
+        Assert.True(first.AsSpan().SequenceEqual(pixels.AsSpan(0, first.Length)));
+        Assert.Null(cache.TryLoad(picture, w, h)); // whole, it is a figure to make again
+    }
+
     public static TheoryData<string> Damages => new() { "cut short", "a byte changed", "empty" };
 
     [Theory]
