@@ -33,8 +33,9 @@ public sealed class DesktopHost : IDisposable
     private readonly bool[] keyState = new bool[Enum.GetValues<Key>().Length];
     private readonly int[] queuedPresses = new int[Enum.GetValues<Key>().Length];
     private readonly GlfwMouse? mouse;
-    // The pads (SDL3); null where SDL3 cannot start, and the game runs with keyboard and mouse.
-    private readonly Gamepads? pads;
+    // The pads (SDL3), opened once the first frame is shown; null where SDL3 cannot start, and the game
+    // runs with keyboard and mouse.
+    private Gamepads? pads;
     private ReplayPlayback? playback;
     private bool mouseWasDown;
     private readonly Task<DateTime> processStarted;
@@ -73,16 +74,12 @@ public sealed class DesktopHost : IDisposable
         placement.Restore();
         if (options.Fullscreen) ToggleFullscreen();
         StartupTimes.Mark("window set-up");
-        // On the main thread, as SDL asks, while the game is still being prepared beside it.
-#pragma warning disable CA2000 // owned by the pads below, or closed on the error path
-        var padBackend = Sdl3Gamepads.TryOpen(log);
-#pragma warning restore CA2000
-        StartupTimes.Mark("gamepads");
+        ShaderWarmUp.Run();
+        StartupTimes.Mark("drawing code for the first frame");
         try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
         catch
         {
             // A scene that cannot be loaded: the window goes again before the error is reported.
-            padBackend?.Dispose();
             Raylib.CloseWindow();
             signals.Dispose();
             throw;
@@ -97,7 +94,6 @@ public sealed class DesktopHost : IDisposable
             log.Info($"opening fullscreen ({(Engine.DesktopSettings.FullscreenChosen ? "as last chosen" : $"first start on a {screenW}x{screenH} screen")})");
             ToggleFullscreen();
         }
-        if (padBackend != null) platform.Gamepads = pads = new Gamepads(padBackend, log);
         Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
         StartupTimes.Mark("waiting for the scene");
     }
@@ -244,10 +240,11 @@ public sealed class DesktopHost : IDisposable
                     if (!firstDrawn)
                     {
                         firstDrawn = true;
-                        StartupTimes.Mark("first frame");
+                        StartupTimes.Mark("showing it");
                         log.Info($"start-up: {StartupTimes.Summary()}");
                         log.Info($"first frame drawn {started.ElapsedMilliseconds} ms after the window opened, {(DateTime.Now - processStarted.GetAwaiter().GetResult()).TotalMilliseconds:0} ms after the program started ({renderer.TexturesCreated} figures made in {renderer.RasterMilliseconds:0} ms on the main thread, {renderer.PrepareMilliseconds:0} ms ahead, {renderer.StandInsShown} ready-made stand-ins; text {renderer.FontMilliseconds:0} ms, glyph atlases: {renderer.AtlasesMade.Ahead} made ahead, {renderer.AtlasesMade.Drawn} in the frame)");
                         if (options.ExitAfterFirstFrame) return 0;
+                        OpenPads();
                         // Start-up's passing data (scene files, figure pixels, parsed pictures) goes now, not at some later frame.
                         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                         // The first frame took as long as it took: the steps go on from now, without a burst to catch up.
@@ -279,6 +276,17 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+
+    /// <summary>
+    /// The pads, opened once the first frame is on the screen: starting SDL3 (its gamepad subsystem,
+    /// on the main thread as it asks) takes 10-25 ms that the first frame need not wait for.
+    /// </summary>
+    private void OpenPads()
+    {
+#pragma warning disable CA2000 // owned by the pads
+        if (Sdl3Gamepads.TryOpen(log) is { } backend) platform.Gamepads = pads = new Gamepads(backend, log);
+#pragma warning restore CA2000
+    }
 
     /// <summary>
     /// Shows a replay in the window over the current screen, which stands still meanwhile; going back from it

@@ -210,7 +210,9 @@ internal sealed class FontAtlases : IDisposable
             area += (long)gw * gh;
             widest = Math.Max(widest, gw);
         }
-        int width = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.2));
+        // Sides that are not powers of two, as the figures' and the fills' (see ShaderWarmUp): a software
+        // driver compiles its drawing code again for a texture whose sides are.
+        int width = NotPowerOfTwo(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.2)));
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         int x = 0, y = 0, shelf = 0;
         for (int i = 0; i < count; i++)
@@ -221,7 +223,7 @@ internal sealed class FontAtlases : IDisposable
             x += gw;
             shelf = Math.Max(shelf, gh);
         }
-        int height = Math.Max(1, y + shelf);
+        int height = NotPowerOfTwo(Math.Max(1, y + shelf));
         // Grey and alpha: white, with the glyph's coverage as its opacity.
         var pixels = new byte[width * height * 2];
         for (int i = 0; i < count; i++)
@@ -240,6 +242,8 @@ internal sealed class FontAtlases : IDisposable
         }
         return new Glyphs { Face = face, Size = size, Codepoints = codepoints, Info = glyphs, Recs = recs, Pixels = pixels, Width = width, Height = height };
     }
+
+    private static int NotPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0 ? n + 1 : n;
 
     /// <summary>The glyphs as a Raylib font (on the window's thread); the font owns them from here on.</summary>
     private static unsafe Font Upload(Glyphs g)

@@ -92,6 +92,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public void BeginFrame(int windowWidth, int windowHeight, EColor clearColour)
     {
         frame++;
+        if (frame == 1) StartupTimes.Mark("the first step");
         textures.BeginFrame();
         if (windowWidth != width || windowHeight != height || !sized)
         {
@@ -138,7 +139,13 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         }
         repaint = false;
         unshown = 0;
+        if (frame == 1) StartupTimes.Mark("the first frame's calls and figure uploads");
         Compose();
+        if (frame == 1)
+        {
+            Rlgl.DrawRenderBatchActive();
+            StartupTimes.Mark("drawing it");
+        }
         FramesShown++;
         if (copyRegions)
         {

@@ -25,7 +25,7 @@ public sealed class GamepadDesktopTests
     {
         using var game = DesktopRunner.Start(null, "--mute");
         game.WaitForWindow();
-        game.WaitForFirstFrame();
+        game.WaitForOutput(": SDL3"); // the pads open once the first frame is shown
         var lines = game.Log.Split('\n');
         Assert.True(lines.Any(l => l.Contains("INFO rumble: SDL3, ", StringComparison.Ordinal)) || lines.Any(l => l.Contains("gamepads off: SDL3", StringComparison.Ordinal)),
             $"the log names no pad backend\n{game.Describe()}");
@@ -39,7 +39,7 @@ public sealed class GamepadDesktopTests
         using var copy = new ProgramCopy(withoutNative: "libSDL3.so");
         using var game = DesktopRunner.Start(null, new Dictionary<string, string?>(), copy.Dll, "--mute");
         game.WaitForWindow();
-        game.WaitForFirstFrame();
+        game.WaitForOutput("gamepads off");
         Assert.Single(game.Log.Split('\n'), l => l.Contains("WARN gamepads off: SDL3 cannot be loaded (libSDL3.so is neither beside the game nor on the system)", StringComparison.Ordinal));
         Assert.Contains("zantora: warning: gamepads off", game.Stderr);
         KeysStillReachTheWindow(game);
