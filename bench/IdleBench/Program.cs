@@ -53,7 +53,7 @@ foreach (var size in sizes)
         var m = Med(all[k]);
         long frames = all[k].Sum(x => x.Frames), drawn = all[k].Sum(x => x.Shown), passes = all[k].Sum(x => x.Passes);
         Console.WriteLine($"  {cases[k].Name,-22} CPU {m.Cpu,5:0.0} % = {m.Cpu / empty.Cpu,4:0.00}×   peak {m.PeakMb,5:0} MB = {m.PeakMb / empty.PeakMb,4:0.00}×   "
-            + $"shown {Share(drawn, frames)} of the steps; passes with no step {Share(all[k].Sum(x => x.NoStep), passes)}, with two or more {Share(all[k].Sum(x => x.MoreSteps), passes)}");
+            + $"shown {Share(drawn, frames)} of the steps; passes with no step {Share(all[k].Sum(x => x.NoStep), passes)}, with two or more {Share(all[k].Sum(x => x.MoreSteps), passes)}; at rest {Share(all[k].Sum(x => x.RestPasses), passes)}");
     }
 }
 if (sizes.Length > 1) Console.WriteLine($"resize {sizes[0]} → {sizes[1]} on the game screen: {Resize(sizes[0], sizes[1])}");
@@ -73,7 +73,7 @@ Result MeasureEmpty(string size)
     Thread.Sleep(4000);
     var (cpu, peak) = Sample(p, seconds, null);
     BenchPrograms.Terminate(p);
-    return new Result(cpu, peak, 0, 0, 0, 0, 0);
+    return new Result(cpu, peak, 0, 0, 0, 0, 0, 0);
 }
 
 Result Measure(string[] programArgs, Action<Process>? during, bool swapsOnly, bool warmUpOnly = false)
@@ -90,11 +90,11 @@ Result Measure(string[] programArgs, Action<Process>? during, bool swapsOnly, bo
     if (during != null && !film) { Keys(0, "b")!.WaitForExit(); Thread.Sleep(500); }
     var (cpu, peak) = Sample(p, film ? 4 : seconds, during);
     BenchPrograms.Terminate(p);
-    // The closing line: "closing after N frames, M drawn, S shown; passes of the loop: A ran one step, B none, C more than one".
+    // The closing line: "closing after N frames, M drawn, S shown; passes of the loop: A ran one step, B none, C more than one, R the steps of a rest together".
     var text = File.Exists(log) ? File.ReadAllText(log)[(int)Math.Min(from, new FileInfo(log).Length)..] : "";
-    var c = Regex.Match(text, @"closing after (\d+) frames, (\d+) drawn(?:, (\d+) shown)?; passes of the loop: (\d+) ran one step, (\d+) none, (\d+) more than one");
-    long L(int g) => c.Success ? long.Parse(c.Groups[g].Value, CultureInfo.InvariantCulture) : 0;
-    return new Result(cpu, peak, L(1), c.Groups[3].Success ? L(3) : L(2), L(4) + L(5) + L(6), L(5), L(6));
+    var c = Regex.Match(text, @"closing after (\d+) frames, (\d+) drawn(?:, (\d+) shown)?; passes of the loop: (\d+) ran one step, (\d+) none, (\d+) more than one(?:, (\d+) the steps of a rest together)?");
+    long L(int g) => c.Success && c.Groups[g].Success ? long.Parse(c.Groups[g].Value, CultureInfo.InvariantCulture) : 0;
+    return new Result(cpu, peak, L(1), c.Groups[3].Success ? L(3) : L(2), L(4) + L(5) + L(6) + L(7), L(5), L(6), L(7));
 }
 
 // CPU over the given seconds (a driver started with the first of them: the restless player, the coin key), and the peak memory.
@@ -142,4 +142,4 @@ string Resize(string from, string to)
     return line == null ? "no resize was logged" : line[(line.IndexOf("resized to", StringComparison.Ordinal) + "resized to ".Length)..].Trim();
 }
 
-internal readonly record struct Result(double Cpu, double PeakMb, long Frames, long Shown, long Passes, long NoStep, long MoreSteps);
+internal readonly record struct Result(double Cpu, double PeakMb, long Frames, long Shown, long Passes, long NoStep, long MoreSteps, long RestPasses);

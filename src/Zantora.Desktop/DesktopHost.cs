@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     private readonly Task<DateTime> processStarted;
     private readonly WindowPlacement placement;
     private readonly DesktopWindow window;
+    private readonly Action<double> waitForInput;
 
     public DesktopHost(DesktopOptions options, Log log)
     {
@@ -95,6 +96,7 @@ public sealed class DesktopHost : IDisposable
             ToggleFullscreen();
         }
         Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
+        waitForInput = until => WindowEvents.WaitUntil(Loop.Clock, until);
         StartupTimes.Mark("waiting for the scene");
     }
 
@@ -268,11 +270,15 @@ public sealed class DesktopHost : IDisposable
                     watchUntil = -1;
                 }
             }
-            Loop.WaitForNextStep();
+            // At rest (nothing drawn changes but by a slow fade) the loop wakes only at the fade's pace, or at
+            // once for input; the steps in between run on waking, in order. Not with a pad connected (its input
+            // comes only by polling) nor while a replay is shown.
+            int later = playback == null && pads?.Current == null && WindowEvents.Available ? Engine.StepsThatMayWait : 0;
+            Loop.WaitAtRest(later, waitForInput);
         }
         placement.Save();
         var passes = Loop.Passes;
-        log.Info($"closing after {frames} frames, {drawn} drawn, {renderer.FramesShown} shown; passes of the loop: {passes.One} ran one step, {passes.None} none, {passes.More} more than one");
+        log.Info($"closing after {frames} frames, {drawn} drawn, {renderer.FramesShown} shown; passes of the loop: {passes.One} ran one step, {passes.None} none, {passes.More} more than one, {Loop.PassesAtRest} the steps of a rest together");
         return 0;
     }
 

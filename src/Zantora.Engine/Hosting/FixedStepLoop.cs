@@ -39,7 +39,11 @@ public sealed class FixedStepLoop
     public long StepsRun { get; private set; }
     /// <summary>Passes of the loop so far that ran no step, one step, and more than one.</summary>
     public (long None, long One, long More) Passes => (passesNone, passesOne, passesMore);
-    private long passesNone, passesOne, passesMore;
+    private long passesNone, passesOne, passesMore, passesAtRest;
+    private int restLater;
+
+    /// <summary>Passes of the loop so far that ran the steps of a rest together, as asked (<see cref="WaitAtRest"/>); not counted in <see cref="Passes"/>.</summary>
+    public long PassesAtRest => passesAtRest;
 
     /// <summary>Stands the engine's scene still (a minimised window) from the next step on; steps keep running.</summary>
     public bool Paused { get; set; }
@@ -81,7 +85,10 @@ public sealed class FixedStepLoop
             steps = 1 + (int)Math.Floor(late / Step + 0.5);
             due += steps * Step;
         }
-        if (steps == 0) passesNone++;
+        bool rest = restLater > 0 && steps > 1 && steps <= restLater + 1;
+        restLater = 0;
+        if (rest) passesAtRest++;
+        else if (steps == 0) passesNone++;
         else if (steps == 1) passesOne++;
         else passesMore++;
         return steps;
@@ -114,4 +121,16 @@ public sealed class FixedStepLoop
 
     /// <summary>Waits until the next step is due (at once when it already is).</summary>
     public void WaitForNextStep() => clock.WaitUntil(due);
+
+    /// <summary>
+    /// At rest (<see cref="GameEngine.StepsThatMayWait"/>): waits with the given wait until the step this
+    /// many steps after the next is due, or less (the wait returns early when input comes); the next pass
+    /// then runs every step due, in order, as one pass counted in <see cref="PassesAtRest"/>.
+    /// </summary>
+    public void WaitAtRest(int stepsLater, Action<double> waitUntil)
+    {
+        if (stepsLater <= 0) { WaitForNextStep(); return; }
+        restLater = stepsLater;
+        waitUntil(due + stepsLater * Step);
+    }
 }

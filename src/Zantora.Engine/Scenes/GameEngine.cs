@@ -35,6 +35,10 @@ public sealed class GameEngine : IDisposable
     // Fades: changes of colour alone, drawn at a pace of their own (see MarkColourStep).
     private long fadeVersion, drawnFade;
     private int fadeInterval = int.MaxValue, stepsSinceDraw;
+    // Rest: steps in a row in which nothing drawn changed but by small steps of colour (see StepsThatMayWait).
+    private long restVersion = -1;
+    private int stepsAtRest;
+    private bool restEnded;
     private bool sizeKnown;
 
     public GameEngine(EngineServices services)
@@ -115,8 +119,22 @@ public sealed class GameEngine : IDisposable
     public void MarkColourStep(int levels)
     {
         fadeVersion++;
+        if (levels >= 16) restEnded = true;
         fadeInterval = Math.Min(fadeInterval, levels < 16 ? SlowFadeInterval : FadeInterval);
     }
+
+    /// <summary>Steps at rest (nothing drawn changed but by small steps of colour) before steps may wait: half a second.</summary>
+    public const int RestSteps = 30;
+
+    /// <summary>
+    /// How many of the coming steps a host may run late, together with the one after them, without
+    /// showing anything later than the pace of slow fades does: none until nothing drawn has changed,
+    /// but by small steps of colour, for <see cref="RestSteps"/> steps; then those before the next step
+    /// at which a slow fade is drawn (one every <see cref="SlowFadeInterval"/> steps). Every step still
+    /// runs, in order, with the same time step: only when it runs changes. A change that comes at rest
+    /// shows at most that many steps late, as a slow fade's does.
+    /// </summary>
+    public int StepsThatMayWait => stepsAtRest < RestSteps ? 0 : SlowFadeInterval - 1 - stepsSinceDraw % SlowFadeInterval;
 
     /// <summary>State of which each engine has one (single instances, first-copy flags), made on first use.</summary>
     public T Shared<T>() where T : class, new()
@@ -278,6 +296,13 @@ public sealed class GameEngine : IDisposable
         graph.ApplyDestroys();
         for (int i = 0; i < endPhase.Length; i++) endPhase[i].FrameEnded(sceneRuns);
         if (pendingScene != null) LoadSceneNow(pendingScene);
+        if (VisualVersion != restVersion || restEnded)
+        {
+            restVersion = VisualVersion;
+            restEnded = false;
+            stepsAtRest = 0;
+        }
+        else if (stepsAtRest < RestSteps) stepsAtRest++;
         return draw;
     }
 

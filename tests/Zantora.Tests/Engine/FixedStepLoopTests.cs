@@ -66,6 +66,26 @@ public sealed class FixedStepLoopTests : IDisposable
         Assert.All(Enumerable.Range(0, 60).Select(_ => Pass(loop, clock)).ToList(), s => Assert.Equal(1, s));
     }
 
+    [Theory]
+    [InlineData(5, 5, 6)] // the wait ran its course: the steps it slept through and the one after it
+    [InlineData(5, 2, 3)] // input ended it early: the steps due by then
+    public void A_wait_at_rest_runs_the_steps_it_slept_through_in_one_pass(int later, int stepsSlept, int expected)
+    {
+        var (loop, clock, _) = Start();
+        Pass(loop, clock);
+        Assert.Equal(1, loop.BeginPass());
+        loop.RunStep(1280, 720, null);
+        double next = 2 * Step; // the next step's moment
+        loop.WaitAtRest(later, until => clock.WaitUntil(Math.Min(until, next + stepsSlept * Step - 0.002)));
+        int steps = loop.BeginPass();
+        Assert.Equal(expected, steps);
+        for (int i = 0; i < steps; i++) loop.RunStep(1280, 720, null);
+        Assert.Equal(1, loop.PassesAtRest);
+        Assert.Equal((0L, 2L, 0L), loop.Passes);
+        loop.WaitForNextStep();
+        Assert.Equal(1, Pass(loop, clock)); // and on at one step a pass
+    }
+
     [Fact]
     public void Paused_the_scene_stands_still_while_steps_keep_running()
     {

@@ -1,6 +1,7 @@
 using Zantora.Engine;
 using Zantora.Engine.Drawing;
 using Zantora.Engine.Input;
+using Zantora.Engine.Scenes;
 using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
 using Zantora.Tests.TestSupport;
@@ -70,6 +71,39 @@ public sealed class RedrawTests : IDisposable
         host.Get<Text>("Label").Value = "9:07";
         host.Step(1);
         Assert.Equal(drawn + 2, host.Renderer.Frames);
+    }
+
+    [Theory]
+    // Still, or fading slowly: at rest after half a second; the steps that may wait end at the slow fade's next frame.
+    [InlineData("still", true)]
+    [InlineData("slow fade", true)]
+    [InlineData("short fade", false)] // large steps of colour: drawn at their own pace, every second step
+    [InlineData("label", false)] // something drawn changed within the last half second
+    [InlineData("key", false)]
+    public void At_rest_the_steps_before_the_next_slow_fade_frame_may_wait(string what, bool atRest)
+    {
+        var host = Start();
+        var image = host.Get<Image>("Figure");
+        for (int i = 0; i < 2 * GameEngine.RestSteps; i++)
+        {
+            if (what == "slow fade") image.Color = image.Color with { A = 1 - i / 255f };
+            if (what == "short fade") image.Color = image.Color with { A = i % 2 == 0 ? 0.2f : 0.8f };
+            if (what == "label" && i == GameEngine.RestSteps + 10) host.Get<Text>("Label").Value = "9:06";
+            if (what == "key" && i == 2 * GameEngine.RestSteps - 5) host.KeyDown(Key.A);
+            host.Step();
+        }
+        int wait = host.Engine.StepsThatMayWait;
+        if (!atRest) { Assert.Equal(0, wait); return; }
+        Assert.InRange(wait, 0, GameEngine.SlowFadeInterval - 1);
+        // The steps that may wait draw nothing; the one after them is where a slow fade's frame comes.
+        int drawn = host.Renderer.Frames;
+        for (int i = 0; i <= wait; i++)
+        {
+            if (what == "slow fade") image.Color = image.Color with { A = image.Color.A - 1 / 255f };
+            host.Step();
+            Assert.Equal(drawn + (what == "slow fade" && i == wait ? 1 : 0), host.Renderer.Frames);
+        }
+        Assert.Equal(GameEngine.SlowFadeInterval - 1, host.Engine.StepsThatMayWait); // the next run of waiting steps
     }
 
     [Fact]
