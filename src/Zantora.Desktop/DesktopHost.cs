@@ -231,9 +231,13 @@ public sealed class DesktopHost : IDisposable
                 if (Engine.Input.GetKeyDown(Key.F11)) FullscreenKey();
                 options.BeforeFrame?.Invoke(this);
                 bool last = step == steps - 1;
-                bool drew = Loop.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last ? renderer : null, force && last);
+                // The steps of a rest may each draw: one that changed something is shown at once, and the
+                // rest of the time waited is dropped, so what began moves on at its own pace from now (the
+                // game's time falls behind by those steps, as after a stall).
+                bool drew = Loop.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last || Loop.PassAtRest ? renderer : null, force && last);
                 options.AfterFrame?.Invoke(this);
-                if (last) force = false;
+                if (last || drew) force = false;
+                if (drew && !last && Loop.PassAtRest) { Loop.Resync(); last = true; steps = step + 1; }
                 frames++;
                 if (drew)
                 {
@@ -274,6 +278,7 @@ public sealed class DesktopHost : IDisposable
             // once for input; the steps in between run on waking, in order. Not with a pad connected (its input
             // comes only by polling) nor while a replay is shown.
             int later = playback == null && pads?.Current == null && WindowEvents.Available ? Engine.StepsThatMayWait : 0;
+            if (later > 0) later = Math.Min(later, StepsBeforeNextSecond());
             Loop.WaitAtRest(later, waitForInput);
         }
         placement.Save();
@@ -292,6 +297,17 @@ public sealed class DesktopHost : IDisposable
 #pragma warning disable CA2000 // owned by the pads
         if (Sdl3Gamepads.TryOpen(log) is { } backend) platform.Gamepads = pads = new Gamepads(backend, log);
 #pragma warning restore CA2000
+    }
+
+    /// <summary>
+    /// Steps that may wait before the one that first runs in the next second of the local clock, where
+    /// the clock face changes: a wait at rest ends there, so the change comes at its own step.
+    /// </summary>
+    private int StepsBeforeNextSecond()
+    {
+        double toNext = 1 - Engine.Clock.Now.Ticks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond;
+        double fromNextStep = toNext - (Loop.NextStepAt - Loop.Clock.Now);
+        return fromNextStep <= 0 ? 0 : (int)Math.Ceiling(fromNextStep / Loop.Step);
     }
 
     /// <summary>

@@ -42,6 +42,12 @@ public sealed class FixedStepLoop
     private long passesNone, passesOne, passesMore, passesAtRest;
     private int restLater;
 
+    /// <summary>Whether the pass begun last runs the steps of a rest together (<see cref="WaitAtRest"/>).</summary>
+    public bool PassAtRest { get; private set; }
+
+    /// <summary>The moment the next step is due.</summary>
+    public double NextStepAt => due;
+
     /// <summary>Passes of the loop so far that ran the steps of a rest together, as asked (<see cref="WaitAtRest"/>); not counted in <see cref="Passes"/>.</summary>
     public long PassesAtRest => passesAtRest;
 
@@ -85,7 +91,7 @@ public sealed class FixedStepLoop
             steps = 1 + (int)Math.Floor(late / Step + 0.5);
             due += steps * Step;
         }
-        bool rest = restLater > 0 && steps > 1 && steps <= restLater + 1;
+        bool rest = PassAtRest = restLater > 0 && steps > 1 && steps <= restLater + 1;
         restLater = 0;
         if (rest) passesAtRest++;
         else if (steps == 0) passesNone++;
