@@ -277,7 +277,7 @@ public sealed class DesktopHost : IDisposable
             // At rest (nothing drawn changes but by a slow fade) the loop wakes only at the fade's pace, or at
             // once for input; the steps in between run on waking, in order. Not with a pad connected (its input
             // comes only by polling) nor while a replay is shown.
-            int later = playback == null && pads?.Current == null && WindowEvents.Available ? Engine.StepsThatMayWait : 0;
+            int later = playback == null && pads?.Current == null && !options.RedrawAlways && WindowEvents.Available ? Engine.StepsThatMayWait : 0;
             if (later > 0) later = Math.Min(later, StepsBeforeNextSecond());
             Loop.WaitAtRest(later, waitForInput);
         }

@@ -79,7 +79,9 @@ public sealed class FixedStepLoop
         }
         double late = now - due;
         int steps;
-        if (late < -Step / 2) steps = 0;
+        // A wait at rest that input ended early runs the next step at once: the input is read without delay.
+        if (late < -Step / 2 && restLater > 0) { steps = 1; due += Step; }
+        else if (late < -Step / 2) steps = 0;
         else if (late > StallLimit)
         {
             // After a stall the lost time is dropped: one step, and the moments start again from now.

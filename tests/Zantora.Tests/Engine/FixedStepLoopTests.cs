@@ -69,6 +69,7 @@ public sealed class FixedStepLoopTests : IDisposable
     [Theory]
     [InlineData(5, 5, 6)] // the wait ran its course: the steps it slept through and the one after it
     [InlineData(5, 2, 3)] // input ended it early: the steps due by then
+    [InlineData(5, -1, 1)] // input at once: the next step, without waiting for its moment
     public void A_wait_at_rest_runs_the_steps_it_slept_through_in_one_pass(int later, int stepsSlept, int expected)
     {
         var (loop, clock, _) = Start();
@@ -80,8 +81,8 @@ public sealed class FixedStepLoopTests : IDisposable
         int steps = loop.BeginPass();
         Assert.Equal(expected, steps);
         for (int i = 0; i < steps; i++) loop.RunStep(1280, 720, null);
-        Assert.Equal(1, loop.PassesAtRest);
-        Assert.Equal((0L, 2L, 0L), loop.Passes);
+        Assert.Equal(expected > 1 ? 1 : 0, loop.PassesAtRest);
+        Assert.Equal((0L, expected > 1 ? 2L : 3L, 0L), loop.Passes);
         loop.WaitForNextStep();
         Assert.Equal(1, Pass(loop, clock)); // and on at one step a pass
     }
