@@ -12,10 +12,18 @@ namespace Zantora.Tests.Packaging;
 /// </summary>
 public sealed class WinePrefix : IDisposable
 {
+    /// <summary>Names a prefix wineboot has already made, which each class copies instead of making its own.</summary>
+    public const string MadeVariable = "ZANTORA_TEST_WINEPREFIX";
+
     public WinePrefix()
     {
         Folder = new TempDir("zantora-wine");
         if (Packages.Folder == null) return;
+        if (System.Environment.GetEnvironmentVariable(MadeVariable) is { Length: > 0 } made && File.Exists(Path.Combine(made, "system.reg")))
+        {
+            Packages.Check("cp", "-a", made + "/.", Folder.Path);
+            return;
+        }
         var (code, output) = Run("wineboot", "-i");
         if (code != 0) throw new InvalidOperationException($"wineboot failed ({code})\n{output}");
     }
