@@ -8,6 +8,7 @@ using Zantora.Tests.Desktop;
 
 [assembly: CollectionBehavior("Zantora.Tests.TestSupport.DesktopCollectionFactory", "Zantora.Tests")]
 [assembly: Zantora.Tests.TestSupport.DisplayPerTest]
+[assembly: TestCollectionOrderer("Zantora.Tests.TestSupport.DesktopFirstOrderer", "Zantora.Tests")]
 
 namespace Zantora.Tests.TestSupport;
 
@@ -211,4 +212,15 @@ public sealed class DesktopCollectionFactory : IXunitTestCollectionFactory
 public sealed class MachineWideCollection
 {
     public const string Name = "Desktop, one at a time (devices of the whole machine)";
+}
+
+/// <summary>
+/// The desktop collections first: they take seconds each where the others take milliseconds, so started
+/// early they end together with the short ones instead of after them.
+/// </summary>
+public sealed class DesktopFirstOrderer : ITestCollectionOrderer
+{
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+        testCollections.OrderBy(c => c.DisplayName.StartsWith(DesktopCollection.Name, StringComparison.Ordinal) ? 0 : 1)
+            .ThenBy(c => c.DisplayName, StringComparer.Ordinal);
 }
