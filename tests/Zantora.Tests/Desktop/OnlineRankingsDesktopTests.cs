@@ -44,7 +44,8 @@ public sealed class OnlineRankingsDesktopTests
         // Arcade, PLAY, then GAME A; the left player goes up and down now and then, so some ink is blocked.
         game.Key("7");
         game.Key("Return");
-        Thread.Sleep(1500);
+        game.WaitForOutput("scene \"Vesk\" loaded");
+        game.WaitUntilStill(TimeSpan.FromSeconds(10)); // the game screen has faded in
         long? score = null;
         var clock = Stopwatch.StartNew();
         for (int round = 0; score is null or 0; round++)
@@ -65,7 +66,8 @@ public sealed class OnlineRankingsDesktopTests
 
         // Back to the title, open the rankings, answer the question: Yes.
         game.Key("m");
-        Thread.Sleep(2000);
+        game.WaitForOutput("scene \"PT_Title\" loaded", 2);
+        game.WaitUntilStill(TimeSpan.FromSeconds(10)); // the title's icons have slid in
         game.Key("l");
         Thread.Sleep(1000);
         game.Key("y");

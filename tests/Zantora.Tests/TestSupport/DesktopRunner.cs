@@ -263,10 +263,19 @@ public sealed class DesktopRunner : IDisposable
     public void WaitForFirstFrame() => WaitForOutput("first frame drawn");
 
     /// <summary>Waits until the log (or, without a log file, stderr) contains the text.</summary>
-    public void WaitForOutput(string text)
+    public void WaitForOutput(string text) => WaitForOutput(text, 1);
+
+    /// <summary>Waits until the log (or, without a log file, stderr) contains the text this many times (a scene loaded again).</summary>
+    public void WaitForOutput(string text, int times)
     {
+        static int Count(string s, string t)
+        {
+            int n = 0;
+            for (int at = s.IndexOf(t, StringComparison.Ordinal); at >= 0; at = s.IndexOf(t, at + t.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
         var deadline = DateTime.UtcNow + WindowTimeout;
-        while (!Log.Contains(text) && !Stderr.Contains(text))
+        while (Count(Log, text) < times && Count(Stderr, text) < times)
         {
             if (process.HasExited) throw new InvalidOperationException($"the program exited ({process.ExitCode}) before writing \"{text}\"\n{Describe()}");
             if (DateTime.UtcNow > deadline) throw new TimeoutException($"no \"{text}\" within {WindowTimeout.TotalSeconds} s\n{Describe()}");
