@@ -86,18 +86,24 @@ public sealed class FaultDesktopTests
         Assert.Contains("up to 8192x8192", stderr);
     }
 
+    private static string[] CachedFigures(TempDir data) =>
+        Directory.Exists(data.File("cache")) ? Directory.GetFiles(data.File("cache"), "*.rgba", SearchOption.AllDirectories) : [];
+
     [DesktopFact]
     public void A_pipe_where_the_saves_or_a_cached_figure_should_be_blocks_nothing()
     {
         if (OperatingSystem.IsWindows()) return;
         using var data = new TempDir("zantora-fault-fifo");
-        using (var first = DesktopRunner.Start(data.Path, "--mute"))
+        // A size the ready-made figures are not made for, so the figures are rasterised and cached.
+        using (var first = DesktopRunner.Start(data.Path, "--mute", "--size", "1000x600"))
         {
             first.WaitForFirstFrame();
+            // The figures reach the cache from a thread of their own.
+            for (var until = DateTime.UtcNow + DesktopRunner.WindowTimeout; CachedFigures(data).Length == 0 && !first.HasExited && DateTime.UtcNow < until;) Thread.Sleep(50);
             first.Signal("TERM");
             Assert.Equal(0, first.WaitForExit(DesktopRunner.ExitTimeout));
         }
-        var cached = Directory.GetFiles(data.File("cache"), "*.rgba", SearchOption.AllDirectories);
+        var cached = CachedFigures(data);
         Assert.NotEmpty(cached);
         foreach (var f in cached.Append(data.File("prefs.json")))
         {
@@ -105,7 +111,7 @@ public sealed class FaultDesktopTests
             Assert.Equal(0, DesktopRunner.Tool("mkfifo", f).Code);
         }
         File.Delete(data.File("zantora.log")); // the first frame waited for is the second run's
-        using var game = DesktopRunner.Start(data.Path, "--mute");
+        using var game = DesktopRunner.Start(data.Path, "--mute", "--size", "1000x600");
         game.WaitForFirstFrame();
         game.Signal("TERM");
         Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
