@@ -15,8 +15,8 @@ namespace Zantora.Desktop.Rendering;
 /// sizes are rasterised on other threads, then the new ones take over: frames keep coming. Pixels can be
 /// made ahead of the frame that draws them (<see cref="Prepare"/>), so that frame only uploads them.
 /// A figure neither cached nor shipped ready-made at its size (<see cref="ReadyFigures"/>) is drawn from the
-/// nearest ready-made one, scaled, while its own is rasterised on another thread: no frame waits for the
-/// SVG code. A figure that takes over from a stand-in fades in over a few frames (<see cref="CrossFade"/>).
+/// nearest ready-made one, scaled, while its own is rasterised on another thread (from the moment the first
+/// frame is shown): no frame waits for the SVG code. A figure that takes over from a stand-in fades in over a few frames (<see cref="CrossFade"/>).
 /// Textures are made, used and freed on the main thread; pixels are made on any.
 /// </summary>
 internal sealed class SpriteTextureCache : IDisposable
@@ -75,6 +75,10 @@ internal sealed class SpriteTextureCache : IDisposable
     private bool fading;
     private int standInsNow;
     private volatile bool closed;
+    private bool firstFrameShown;
+    private readonly ConcurrentQueue<(string File, int W, int H)> afterFirstFrame = new();
+    // Figures being written to the cache now: closing waits for these, not for figures still being drawn.
+    private int storing;
     // Set when a figure had to be rasterised (the SVG code is loaded and running anyway).
     private volatile bool rasterised;
     private int filling;
@@ -120,6 +124,11 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>After a frame: now and then, textures and pixels no longer drawn go.</summary>
     public void EndFrame()
     {
+        if (!firstFrameShown)
+        {
+            firstFrameShown = true;
+            while (afterFirstFrame.TryDequeue(out var job)) Rasterise(job.File, job.W, job.H);
+        }
         if (frame % 30 != 0) return;
         FillCacheWithAlternatives();
         DropStalePixels();
@@ -349,6 +358,14 @@ internal sealed class SpriteTextureCache : IDisposable
     {
         if (!inFlight.TryAdd((file, w, h), 0)) return;
         Interlocked.Increment(ref pendingJobs);
+        // Nothing is rasterised before the first frame is shown: it waits for no figure, and the processor
+        // is the window's and the first frame's until then.
+        if (!firstFrameShown) { afterFirstFrame.Enqueue((file, w, h)); return; }
+        Rasterise(file, w, h);
+    }
+
+    private void Rasterise(string file, int w, int h)
+    {
         Task.Run(() =>
         {
             try
@@ -360,7 +377,7 @@ internal sealed class SpriteTextureCache : IDisposable
                 if (pixels == null)
                 {
                     rasterised = true;
-                    if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null) cache.Store(file, w, h, pixels.Span);
+                    if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null && !StoreUnlessClosed(file, w, h, pixels)) { pixels.Dispose(); return; }
                 }
                 if (pixels != null) KeepMade((file, w, h), pixels);
             }
@@ -371,6 +388,19 @@ internal sealed class SpriteTextureCache : IDisposable
                 Interlocked.Increment(ref finishedJobs);
             }
         });
+    }
+
+    /// <summary>Stores a figure just made, unless the window is closing (then false: nothing is begun that closing would cut short).</summary>
+    private bool StoreUnlessClosed(string file, int w, int h, PixelBuffer pixels)
+    {
+        Interlocked.Increment(ref storing);
+        try
+        {
+            if (closed) return false;
+            cache.Store(file, w, h, pixels.Span);
+            return true;
+        }
+        finally { Interlocked.Decrement(ref storing); }
     }
 
     /// <summary>Whether a figure finished on another thread, or one waits to be uploaded, since the last call (the frame should be drawn again).</summary>
@@ -544,10 +574,12 @@ internal sealed class SpriteTextureCache : IDisposable
 
     public void Dispose()
     {
-        // Figures still being made on other threads use the rasteriser and the cache: those begun may finish.
+        // Figures still being made on other threads are left to the end of the process (they are made again
+        // at the next start), those not begun are not made, and one being written to the cache is let finish,
+        // so no file there is cut short. A parsed document still in use is freed by its last user.
         closed = true;
         var deadline = Stopwatch.StartNew();
-        while (Volatile.Read(ref pendingJobs) > 0 && deadline.ElapsedMilliseconds < 3000) Thread.Sleep(5);
+        while (Volatile.Read(ref storing) > 0 && deadline.ElapsedMilliseconds < 3000) Thread.Sleep(1);
         foreach (var st in all)
         {
             foreach (var t in st.BySize.Values) Raylib.UnloadTexture(t.Texture);
