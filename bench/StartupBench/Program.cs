@@ -10,6 +10,11 @@
 // is pointed at folders this program makes (a warm one, and a new one for every first start): where the
 // user's cache folder is missing the driver would otherwise silently keep none, and every start would
 // compile its shaders again.
+// Two more rows give the peak memory when a screen with figures not yet made at this size is first opened
+// while the game runs (the SVG code is loaded and rasterises them): the coin film from the game screen
+// (the C key), the rankings from the title (7, Arcade, then L). Each run starts from a figure cache that
+// holds what the screen before it drew in its first seconds, opens the screen once that screen has drawn
+// its first frame and settled, and reads the peak a few seconds later. Their time column is blank.
 using System.Diagnostics;
 using System.Globalization;
 using Zantora.Bench;
@@ -26,6 +31,9 @@ Console.WriteLine($"start-up, process start to exit after the first drawn frame,
 foreach (var size in sizes)
 {
     var warmCache = BenchPrograms.TempFolder("zantora-start-cache");
+    // What the game screen and the title draw in their first seconds, and nothing of the film or rankings.
+    var seen = new Dictionary<string, string>();
+    foreach (var scene in new[] { "Vesk", "PT_Title" }) seen[scene] = Seen(scene, size, warmData, warmShaders);
     var cases = new (string Name, Func<(double Ms, double PeakMb)> Run)[]
     {
         ("empty window", () => Time(BenchPrograms.Empty, new[] { "--size", size, "--exit-after-first-frame" }, null, warmShaders)),
@@ -34,6 +42,8 @@ foreach (var size in sizes)
         ("game screen, warm", () => Game("Vesk", size, warmData, warmCache, warmShaders)),
         ("game screen, no figure cache", () => Game("Vesk", size, warmData, null, warmShaders)),
         ("game screen, first start", () => Game("Vesk", size, null, null, null)),
+        ("coin film, first opened", () => Opened("Vesk", size, warmData, seen["Vesk"], warmShaders, "c")),
+        ("rankings, first opened", () => Opened("PT_Title", size, warmData, seen["PT_Title"], warmShaders, "7", "l")),
     };
     // One run of each first, so the warm ones have their caches and the disk cache holds every file.
     foreach (var c in cases) c.Run();
@@ -47,9 +57,12 @@ foreach (var size in sizes)
     foreach (var c in cases)
     {
         double ms = Med(c.Name, x => x.Ms), mb = Med(c.Name, x => x.PeakMb);
-        Console.WriteLine($"  {c.Name,-30} {ms,6:0} ms = {ms / emptyMs,5:0.00}×   peak {mb,5:0} MB = {mb / emptyMb,4:0.00}×   (time min {results[c.Name].Min(x => x.Ms):0}, max {results[c.Name].Max(x => x.Ms):0})");
+        var time = double.IsNaN(ms) ? new string(' ', 17) : $"{ms,6:0} ms = {ms / emptyMs,5:0.00}×";
+        var range = double.IsNaN(ms) ? $"(peak min {results[c.Name].Min(x => x.PeakMb):0}, max {results[c.Name].Max(x => x.PeakMb):0})"
+            : $"(time min {results[c.Name].Min(x => x.Ms):0}, max {results[c.Name].Max(x => x.Ms):0})";
+        Console.WriteLine($"  {c.Name,-30} {time}   peak {mb,5:0} MB = {mb / emptyMb,4:0.00}×   {range}");
     }
-    try { Directory.Delete(warmCache, true); } catch (IOException) { }
+    foreach (var d in seen.Values.Append(warmCache)) try { Directory.Delete(d, true); } catch (IOException) { }
 }
 foreach (var d in new[] { warmData, warmShaders }) try { Directory.Delete(d, true); } catch (IOException) { }
 return 0;
@@ -66,16 +79,73 @@ static (double Ms, double PeakMb) Game(string scene, string size, string? data, 
     }
 }
 
+// A figure cache holding what this screen draws in its first seconds at this size (alternatives included).
+static string Seen(string scene, string size, string data, string shaders)
+{
+    var cache = BenchPrograms.TempFolder("zantora-start-seen");
+    using var p = BenchPrograms.Start(BenchPrograms.Game, new[] { "--data-dir", data, "--scene", scene, "--size", size }, env => Env(env, cache, shaders));
+    Thread.Sleep(5000);
+    BenchPrograms.Terminate(p);
+    return cache;
+}
+
+// The game started on a screen with a copy of that cache; once it has drawn its first frame and settled the
+// keys open the next screen, and the peak is read a few seconds later.
+static (double Ms, double PeakMb) Opened(string scene, string size, string data, string seen, string shaders, params string[] keys)
+{
+    var cache = BenchPrograms.TempFolder("zantora-start-cache");
+    foreach (var f in Directory.GetFiles(seen, "*", SearchOption.AllDirectories))
+    {
+        var to = Path.Combine(cache, Path.GetRelativePath(seen, f));
+        Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+        File.Copy(f, to);
+    }
+    var log = Path.Combine(data, "zantora.log");
+    long from = File.Exists(log) ? new FileInfo(log).Length : 0;
+    try
+    {
+        using var p = BenchPrograms.Start(BenchPrograms.Game, new[] { "--data-dir", data, "--scene", scene, "--size", size }, env => Env(env, cache, shaders));
+        var sw = Stopwatch.StartNew();
+        while (!Logged(log, from, "first frame drawn"))
+        {
+            if (p.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30)) { BenchPrograms.Terminate(p); throw new TimeoutException($"{scene} drew no first frame"); }
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(2000); // the first frame's figures and the screen's alternatives are done
+        var script = $"w=$(xdotool search --name '^ZANTORA$' | head -1); for k in {string.Join(' ', keys)}; do xdotool windowfocus --sync $w key $k; sleep 0.3; done";
+        using (var press = Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", script } })!) press.WaitForExit();
+        Thread.Sleep(3000);
+        double peak = BenchPrograms.PeakMegabytes(p);
+        BenchPrograms.Terminate(p);
+        return (double.NaN, peak);
+    }
+    finally { try { Directory.Delete(cache, true); } catch (IOException) { } }
+}
+
+static bool Logged(string log, long from, string text)
+{
+    try
+    {
+        using var fs = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        if (fs.Length <= from) return false;
+        fs.Position = from;
+        return new StreamReader(fs).ReadToEnd().Contains(text, StringComparison.Ordinal);
+    }
+    catch (IOException) { return false; }
+}
+
+static void Env(IDictionary<string, string?> env, string? cache, string shaders)
+{
+    if (cache != null) env["XDG_CACHE_HOME"] = cache;
+    // The graphics driver's shader cache (Mesa's), in a folder of this run's own.
+    env["MESA_SHADER_CACHE_DIR"] = shaders;
+    env["MESA_GLSL_CACHE_DIR"] = shaders;
+}
+
 static (double Ms, double PeakMb) Time(string program, string[] args, string? cache, string shaders)
 {
     var sw = Stopwatch.StartNew();
-    using var p = BenchPrograms.Start(program, args, env =>
-    {
-        if (cache != null) env["XDG_CACHE_HOME"] = cache;
-        // The graphics driver's shader cache (Mesa's), in a folder of this run's own.
-        env["MESA_SHADER_CACHE_DIR"] = shaders;
-        env["MESA_GLSL_CACHE_DIR"] = shaders;
-    });
+    using var p = BenchPrograms.Start(program, args, env => Env(env, cache, shaders));
     double peak = 0;
     while (!p.WaitForExit(5))
     {
