@@ -51,7 +51,15 @@ internal sealed class SpriteTextureCache : IDisposable
     // Made at the first figure missing from the cache: a start with every figure cached loads no SVG code
     // (this class refers to it only through the interface, so none of its types is loaded before).
     private IFigureRasterizer? svg;
-    private IFigureRasterizer Rasterizer => Volatile.Read(ref svg) ?? MakeRasterizer();
+    private IFigureRasterizer Rasterizer
+    {
+        get
+        {
+            toFree = true;
+            Volatile.Write(ref lastRasterised, Stopwatch.GetTimestamp());
+            return Volatile.Read(ref svg) ?? MakeRasterizer();
+        }
+    }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private IFigureRasterizer MakeRasterizer()
@@ -81,6 +89,11 @@ internal sealed class SpriteTextureCache : IDisposable
     private int storing;
     // Set when a figure had to be rasterised (the SVG code is loaded and running anyway).
     private volatile bool rasterised;
+    // Set when the SVG code has run since what it needed was last given back, and when it last ran.
+    private volatile bool toFree;
+    private long lastRasterised;
+    // How long the SVG code has not run before what it needed goes (a screen's figures come in bursts).
+    private static readonly TimeSpan FreeAfter = TimeSpan.FromSeconds(3);
     private int filling;
     private long frame;
 
@@ -415,7 +428,29 @@ internal sealed class SpriteTextureCache : IDisposable
         }
         // Once every figure of the new size is there, the parsed documents are not needed until the next resize.
         if (finished && Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0) svg?.Forget();
+        // Once the figures for the cache have been set going too (or there were none), what rasterising
+        // needed goes as well.
+        if (toFree && !rasterised && Volatile.Read(ref pendingJobs) == 0 && Volatile.Read(ref filling) == 0
+            && Stopwatch.GetElapsedTime(Volatile.Read(ref lastRasterised)) > FreeAfter) FreeAfterRasterising();
         return finished || more;
+    }
+
+    /// <summary>
+    /// Gives back what the SVG code needed while it rasterised: its parsed documents, the managed memory
+    /// they took (collected and handed back to the system), the C heap's freed blocks, and the pages of
+    /// the drawing library's code (read again from its file should it run again). Without it the memory a
+    /// screen of new figures took stayed up for the rest of the run.
+    /// </summary>
+    private void FreeAfterRasterising()
+    {
+        toFree = false;
+        long before = Environment.WorkingSet, started = Stopwatch.GetTimestamp();
+        svg?.Forget();
+        // Aggressive: the managed heap's emptied regions go back to the system too, not only back to the heap.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.ReturnFreed();
+        NativeHeap.DropCodePages("libSkiaSharp");
+        log.Info($"what rasterising needed is given back: {(before - Environment.WorkingSet) / 1e6:0.0} MB, in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
     }
 
     /// <summary>
