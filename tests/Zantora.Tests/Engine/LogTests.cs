@@ -30,6 +30,10 @@ public sealed class LogTests
             Assert.Single(log.Lines);
         }
 
+        // The log's opener, given up, still waits for a reader: one that comes later finds the pipe closed
+        // again at once (it reads nothing and is not held up), and the pipe has no writer waiting after it.
+        Assert.Equal("", await Task.Run(() => File.ReadAllText(pipe)).WaitAsync(TimeSpan.FromSeconds(20)));
+
         // A reader is there: the lines reach it.
         var reading = Task.Factory.StartNew(() => File.ReadAllText(pipe), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         using (var log = new Log(pipe, toStderr: false)) log.Info("read by someone");
