@@ -56,6 +56,7 @@ public sealed class WindowDesktopTests
 
             game.Key("F11");
             Assert.Equal((0, 0, 1280, 720), WaitForGeometry(game, (0, 0, 1280, 720)));
+            game.WaitUntilStill(Settle); // the game has drawn itself at the new size
             game.Key("F11");
             Assert.Equal((10, 20, 1000, 600), WaitForGeometry(game, (10, 20, 1000, 600)));
             game.Signal("TERM");
