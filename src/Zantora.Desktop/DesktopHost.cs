@@ -41,6 +41,8 @@ public sealed class DesktopHost : IDisposable
     private readonly Task<DateTime> processStarted;
     private readonly WindowPlacement placement;
     private readonly DesktopWindow window;
+    // The kinds of texture the first frame's figures have, once the first scene is laid out.
+    private readonly TaskCompletionSource<IReadOnlyCollection<(bool Width, bool Height)>> figureKinds = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Action<double> waitForInput;
 
     public DesktopHost(DesktopOptions options, Log log)
@@ -75,7 +77,10 @@ public sealed class DesktopHost : IDisposable
         placement.Restore();
         if (options.Fullscreen) ToggleFullscreen();
         StartupTimes.Mark("window set-up");
-        ShaderWarmUp.Run();
+        // The kinds of figure texture the first frame draws are known once the scene is laid out (which is
+        // usually before the window is open); without that (fullscreen, or a scene that cannot be loaded) the usual kind.
+        Task.WaitAny(figureKinds.Task, prepared);
+        ShaderWarmUp.Run(figureKinds.Task.IsCompletedSuccessfully ? figureKinds.Task.Result : ShaderWarmUp.UsualFigures);
         StartupTimes.Mark("drawing code for the first frame");
         try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
         catch
@@ -136,6 +141,7 @@ public sealed class DesktopHost : IDisposable
         {
             // The engine lays out on this thread; the glyphs and the figures are then made side by side.
             var ahead = FramePreview.Of(engine, placement.Width, placement.Height, renderer);
+            figureKinds.TrySetResult(renderer.FigureTextureKinds(ahead.Pictures));
             var texts = Task.Run(() => renderer.PrepareText(ahead.Texts));
             renderer.Prepare(ahead.Pictures);
             texts.GetAwaiter().GetResult();

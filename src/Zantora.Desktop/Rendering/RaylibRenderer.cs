@@ -360,6 +360,9 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     /// <summary>Makes the pixels of these pictures ahead of the frame that draws them (any thread).</summary>
     public void Prepare(IEnumerable<(Sprite Sprite, RectF Rect)> pictures) => textures.Prepare(pictures);
 
+    /// <summary>Which sides are powers of two in the textures these pictures will have (see <see cref="ShaderWarmUp"/>).</summary>
+    public IReadOnlyCollection<(bool Width, bool Height)> FigureTextureKinds(IEnumerable<(Sprite Sprite, RectF Rect)> pictures) => textures.TextureKinds(pictures);
+
     /// <summary>Makes the glyphs of these texts ahead of the frame that draws them (any thread, before that frame).</summary>
     public void PrepareText(IEnumerable<(string Text, float Size)> runs) => fonts.Prepare(runs);
 

@@ -549,6 +549,24 @@ internal sealed class SpriteTextureCache : IDisposable
     }
 
     /// <summary>
+    /// Which sides are powers of two in the textures these pictures get: their own sizes and, where the
+    /// picture has a ready-made figure of another size, that one's (it may stand in).
+    /// </summary>
+    public IReadOnlyCollection<(bool Width, bool Height)> TextureKinds(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
+    {
+        static bool Pow2(int n) => (n & (n - 1)) == 0;
+        var kinds = new HashSet<(bool, bool)>();
+        foreach (var (sprite, rect) in pictures)
+        {
+            if (!sprite.IsSvg) continue;
+            int w = PixelSize(sprite, rect.W), h = PixelSize(sprite, rect.H);
+            kinds.Add((Pow2(w), Pow2(h)));
+            if (ready.Nearest(sprite.File, w, h) is (int sw, int sh)) kinds.Add((Pow2(sw), Pow2(sh)));
+        }
+        return kinds;
+    }
+
+    /// <summary>
     /// Makes the pixels of these pictures at their drawn sizes, from the figure cache or the SVG, on
     /// worker threads, so the frame that draws them only uploads them. Runs on any thread.
     /// </summary>
