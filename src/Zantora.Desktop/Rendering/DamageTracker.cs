@@ -140,6 +140,22 @@ internal sealed class DamageTracker
         history.Insert(0, kept);
     }
 
+    /// <summary>
+    /// The last call that paints all of the region opaquely (a fill of full alpha over it: the shade under
+    /// a window, a panel's face), or 0: nothing drawn before it shows there, so drawing the region again
+    /// can start with it.
+    /// </summary>
+    public static int LastCovering(List<DrawCommand> commands, in Rectangle region)
+    {
+        for (int i = commands.Count - 1; i > 0; i--)
+        {
+            var c = commands[i];
+            if (c.Op == DrawOp.Fill && c.Tint.A == 255 && c.Bounds.X <= region.X && c.Bounds.Y <= region.Y
+                && c.Bounds.X + c.Bounds.Width >= region.X + region.Width && c.Bounds.Y + c.Bounds.Height >= region.Y + region.Height) return i;
+        }
+        return 0;
+    }
+
     /// <summary>How many calls of the list from this one on come before one the same as the wanted call (0: none within reach).</summary>
     private static int Ahead(List<DrawCommand> list, int from, in DrawCommand wanted)
     {

@@ -258,7 +258,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
             // Filled with the clear colour, not cleared: Raylib's clear wipes the window's depth buffer too,
             // which nothing here uses and whose pages are otherwise never touched (14 MB at 2560×1440).
             Raylib.DrawRectangleRec(r, clear);
-            for (int i = 0; i < commands.Count; i++)
+            for (int i = DamageTracker.LastCovering(commands, r); i < commands.Count; i++)
                 if (Raylib.CheckCollisionRecs(commands[i].Bounds, r)) Execute(commands[i]);
             Raylib.EndScissorMode();
         }
