@@ -107,6 +107,8 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Steps between frames drawn for small steps of colour alone (a slow fade: a label blinking): 10 a second.</summary>
     public const int SlowFadeInterval = 6;
+    /// <summary>Steps between frames drawn for a slow fade at rest (nothing else changed for <see cref="RestSteps"/> steps: a label blinking on a still screen): 7.5 a second.</summary>
+    public const int RestFadeInterval = 8;
     /// <summary>Steps between frames drawn for larger steps of colour alone (a figure's short fade): 30 a second.</summary>
     public const int FadeInterval = 2;
 
@@ -130,11 +132,11 @@ public sealed class GameEngine : IDisposable
     /// How many of the coming steps a host may run late, together with the one after them, without
     /// showing anything later than the pace of slow fades does: none until nothing drawn has changed,
     /// but by small steps of colour, for <see cref="RestSteps"/> steps; then those before the next step
-    /// at which a slow fade is drawn (one every <see cref="SlowFadeInterval"/> steps). Every step still
+    /// at which a slow fade is drawn (one every <see cref="RestFadeInterval"/> steps at rest). Every step still
     /// runs, in order, with the same time step: only when it runs changes. A change that comes at rest
     /// shows at most that many steps late, as a slow fade's does.
     /// </summary>
-    public int StepsThatMayWait => stepsAtRest < RestSteps ? 0 : SlowFadeInterval - 1 - stepsSinceDraw % SlowFadeInterval;
+    public int StepsThatMayWait => stepsAtRest < RestSteps ? 0 : RestFadeInterval - 1 - stepsSinceDraw % RestFadeInterval;
 
     /// <summary>State of which each engine has one (single instances, first-copy flags), made on first use.</summary>
     public T Shared<T>() where T : class, new()
@@ -277,7 +279,8 @@ public sealed class GameEngine : IDisposable
         Audio.Update();
 
         if (stepsSinceDraw < int.MaxValue) stepsSinceDraw++;
-        bool fadeDue = fadeVersion != drawnFade && stepsSinceDraw >= fadeInterval;
+        bool atRest = stepsAtRest >= RestSteps;
+        bool fadeDue = fadeVersion != drawnFade && stepsSinceDraw >= (atRest && fadeInterval == SlowFadeInterval ? RestFadeInterval : fadeInterval);
         bool draw = renderer != null && (forceDraw || VisualVersion != drawnVersion || fadeDue);
         if (draw)
         {

@@ -55,14 +55,17 @@ public sealed class RedrawTests : IDisposable
     }
 
     [Fact]
-    public void A_slow_fade_is_drawn_at_every_sixth_frame_and_a_label_changed_meanwhile_at_once()
+    public void A_slow_fade_is_drawn_at_every_sixth_frame_then_at_every_eighth_at_rest_and_a_label_changed_meanwhile_at_once()
     {
         var host = Start();
         var image = host.Get<Image>("Figure");
         int drawn = host.Renderer.Frames;
         image.TweenFloat(1f, 0f, 1f, a => image.Color = image.Color with { A = a }, EaseType.Linear);
-        host.Step(60);
-        Assert.InRange(host.Renderer.Frames - drawn, 10, 11);
+        host.Step(GameEngine.RestSteps - 6); // the scene's first frame was drawn 3 steps before
+        Assert.InRange(host.Renderer.Frames - drawn, 4, 5);
+        drawn = host.Renderer.Frames;
+        host.Step(32); // the fade is all that changed for half a second
+        Assert.Equal(4, host.Renderer.Frames - drawn);
 
         host.Step(10);
         drawn = host.Renderer.Frames;
@@ -94,7 +97,7 @@ public sealed class RedrawTests : IDisposable
         }
         int wait = host.Engine.StepsThatMayWait;
         if (!atRest) { Assert.Equal(0, wait); return; }
-        Assert.InRange(wait, 0, GameEngine.SlowFadeInterval - 1);
+        Assert.InRange(wait, 0, GameEngine.RestFadeInterval - 1);
         // The steps that may wait draw nothing; the one after them is where a slow fade's frame comes.
         int drawn = host.Renderer.Frames;
         for (int i = 0; i <= wait; i++)
@@ -103,7 +106,7 @@ public sealed class RedrawTests : IDisposable
             host.Step();
             Assert.Equal(drawn + (what == "slow fade" && i == wait ? 1 : 0), host.Renderer.Frames);
         }
-        Assert.Equal(GameEngine.SlowFadeInterval - 1, host.Engine.StepsThatMayWait); // the next run of waiting steps
+        Assert.Equal(GameEngine.RestFadeInterval - 1, host.Engine.StepsThatMayWait); // the next run of waiting steps
     }
 
     [Fact]
