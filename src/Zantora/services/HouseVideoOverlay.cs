@@ -15,8 +15,8 @@ namespace Zantora;
 public sealed class HouseVideoOverlay : Overlay
 {
     public const float Duration = 5f;
-    /// <summary>Frames a second of the film's moving figures.</summary>
-    public const float MotionRate = 30f;
+    /// <summary>Frames a second of the film's moving figures: as many as a small figure's flight across the glass needs to read as motion.</summary>
+    public const float MotionRate = 20f;
 
     public const string Invitation = "ZANTORA  —  watch to the end for 1 coin  ·  最後まで見るとコイン1枚";
     public const string Payout = "+1 COIN  ·  コイン＋1";
@@ -147,7 +147,7 @@ public sealed class HouseVideoOverlay : Overlay
         Light(restR, !coinPart && !(t >= 2.4f && t < 2.9f));
         Light(attackR, t >= 2.4f && t < 2.9f);
         // The ink flies towards the middle until a shield stops it. What moves, moves at the film's own
-        // rate (a pixel or two a frame at most window sizes), not at every frame of the game.
+        // rate (two or three pixels a frame at most window sizes), not at every frame of the game.
         float m = MathF.Floor(t * MotionRate) / MotionRate;
         Slide(inkL, Lerp(0, 30, (m - 1.1f) / 0.7f), 0);
         Show(inkL, t >= 1.1f && t < 1.8f);
