@@ -12,24 +12,7 @@ internal static unsafe class FramebufferBlit
     private const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
     private static delegate* unmanaged<int, uint, void> bind;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blit;
-    private static delegate* unmanaged<int, uint, void> bindTexture;
-    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage;
     private static bool tried;
-
-    /// <summary>
-    /// Gives a render target's colour texture the byte order of the window's pixels (blue, green, red,
-    /// alpha), so that a blit to the window is a plain copy of rows instead of a drawn quad. Its contents
-    /// are undefined afterwards. False where it cannot be done (the texture keeps its format).
-    /// </summary>
-    public static bool UseWindowByteOrder(uint texture, int w, int h)
-    {
-        if (!Available || texImage == null) return false;
-        const int Texture2D = 0x0DE1, Rgba8 = 0x8058, Bgra = 0x80E1, UnsignedByte = 0x1401;
-        bindTexture(Texture2D, texture);
-        texImage(Texture2D, 0, Rgba8, w, h, 0, Bgra, UnsignedByte, null);
-        bindTexture(Texture2D, 0);
-        return true;
-    }
 
     /// <summary>Whether regions can be blitted; call with the window's context current (the main thread).</summary>
     public static bool Available
@@ -60,11 +43,6 @@ internal static unsafe class FramebufferBlit
         fixed (byte* name = "glBindFramebuffer\0"u8) b = getProc(name);
         fixed (byte* name = "glBlitFramebuffer\0"u8) f = getProc(name);
         if (b == 0 || f == 0) return;
-        if (NativeLibrary.TryGetExport(gl, "glBindTexture", out var t) && NativeLibrary.TryGetExport(gl, "glTexImage2D", out var i))
-        {
-            bindTexture = (delegate* unmanaged<int, uint, void>)t;
-            texImage = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)i;
-        }
         bind = (delegate* unmanaged<int, uint, void>)b;
         blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)f;
     }

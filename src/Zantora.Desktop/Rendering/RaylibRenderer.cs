@@ -189,13 +189,6 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         else if (!canvasMade)
         {
             canvas = ColorTarget.Load(width, height);
-            // In the window's own byte order the picture goes to the back buffer as a plain copy of rows
-            // (a software renderer otherwise shades every pixel of it again at each frame shown).
-            if (FramebufferBlit.UseWindowByteOrder(canvas.Texture.Id, width, height) && !Rlgl.FramebufferComplete(canvas.Id))
-            {
-                Raylib.UnloadRenderTexture(canvas);
-                canvas = ColorTarget.Load(width, height);
-            }
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
             canvasMade = true;
             damage.DamageEverything();
