@@ -131,8 +131,10 @@ internal sealed class SvgRasterizer : IFigureRasterizer
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(width / bounds.Width, height / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
-            using var paint = new SKPaint { IsAntialias = true };
-            canvas.DrawPicture(picture, paint);
+            // Drawn without a paint: with one, the picture is drawn into a layer of its own the size of the
+            // figure and then blended in (32 MB more at 3840×2160 while the body is drawn). Each of its
+            // shapes is antialiased by its own paint.
+            canvas.DrawPicture(picture);
             canvas.Flush();
         }
         return pixels;
