@@ -10,7 +10,8 @@
 // is pointed at folders this program makes (a warm one, and a new one for every first start): where the
 // user's cache folder is missing the driver would otherwise silently keep none, and every start would
 // compile its shaders again.
-// Two more rows give the peak memory when a screen with figures not yet made at this size is first opened
+// "First start, figures made" is the first start's peak 4 s after its first frame, once the figures it
+// rasterises after that frame are made. Two more rows give the peak memory when a screen with figures not yet made at this size is first opened
 // while the game runs (the SVG code is loaded and rasterises them): the coin film from the game screen
 // (the C key), the rankings from the title (7, Arcade, then L). Each run starts from a figure cache that
 // holds what the screen before it drew in its first seconds, opens the screen once that screen has drawn
@@ -42,6 +43,7 @@ foreach (var size in sizes)
         ("game screen, warm", () => Game("Vesk", size, warmData, warmCache, warmShaders)),
         ("game screen, no figure cache", () => Game("Vesk", size, warmData, null, warmShaders)),
         ("game screen, first start", () => Game("Vesk", size, null, null, null)),
+        ("first start, figures made", () => FirstStartSettled(size)),
         ("coin film, first opened", () => Opened("Vesk", size, warmData, seen["Vesk"], warmShaders, "c")),
         ("rankings, first opened", () => Opened("PT_Title", size, warmData, seen["PT_Title"], warmShaders, "7", "l")),
     };
@@ -79,6 +81,36 @@ static (double Ms, double PeakMb) Game(string scene, string size, string? data, 
     }
 }
 
+// A first start (new data, figure and shader folders) on the game screen, its peak read 4 s after its first
+// frame: the figures missing at this size are rasterised after that frame, which the first start row ends on.
+static (double Ms, double PeakMb) FirstStartSettled(string size)
+{
+    var folders = new[] { "zantora-start-data", "zantora-start-cache", "zantora-start-shaders" }.Select(BenchPrograms.TempFolder).ToArray();
+    try
+    {
+        using var p = BenchPrograms.Start(BenchPrograms.Game, new[] { "--data-dir", folders[0], "--scene", "Vesk", "--size", size }, env => Env(env, folders[1], folders[2]));
+        WaitForFirstFrame(p, Path.Combine(folders[0], "zantora.log"), 0);
+        Thread.Sleep(4000);
+        double peak = BenchPrograms.PeakMegabytes(p);
+        BenchPrograms.Terminate(p);
+        return (double.NaN, peak);
+    }
+    finally
+    {
+        foreach (var f in folders) try { Directory.Delete(f, true); } catch (IOException) { }
+    }
+}
+
+static void WaitForFirstFrame(Process p, string log, long from)
+{
+    var sw = Stopwatch.StartNew();
+    while (!Logged(log, from, "first frame drawn"))
+    {
+        if (p.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30)) { BenchPrograms.Terminate(p); throw new TimeoutException("the game drew no first frame"); }
+        Thread.Sleep(20);
+    }
+}
+
 // A figure cache holding what this screen draws in its first seconds at this size (alternatives included).
 static string Seen(string scene, string size, string data, string shaders)
 {
@@ -105,12 +137,7 @@ static (double Ms, double PeakMb) Opened(string scene, string size, string data,
     try
     {
         using var p = BenchPrograms.Start(BenchPrograms.Game, new[] { "--data-dir", data, "--scene", scene, "--size", size }, env => Env(env, cache, shaders));
-        var sw = Stopwatch.StartNew();
-        while (!Logged(log, from, "first frame drawn"))
-        {
-            if (p.HasExited || sw.Elapsed > TimeSpan.FromSeconds(30)) { BenchPrograms.Terminate(p); throw new TimeoutException($"{scene} drew no first frame"); }
-            Thread.Sleep(20);
-        }
+        WaitForFirstFrame(p, log, from);
         Thread.Sleep(2000); // the first frame's figures and the screen's alternatives are done
         var script = $"w=$(xdotool search --name '^ZANTORA$' | head -1); for k in {string.Join(' ', keys)}; do xdotool windowfocus --sync $w key $k; sleep 0.3; done";
         using (var press = Process.Start(new ProcessStartInfo("bash") { ArgumentList = { "-c", script } })!) press.WaitForExit();
