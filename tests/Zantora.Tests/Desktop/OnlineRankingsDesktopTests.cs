@@ -88,9 +88,9 @@ public sealed class OnlineRankingsDesktopTests
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(game.DataFolder, "online-key.p8")));
 
         // The rankings show the Online tab with the player's row; a screenshot for the eye.
-        Thread.Sleep(1500);
+        game.WaitUntilStill(TimeSpan.FromSeconds(5));
         game.Key("F12");
-        Thread.Sleep(1000);
+        game.WaitForOutput("screenshot written");
         foreach (var shot in Directory.GetFiles(game.DataFolder, "ScreenShot*.png"))
             File.Copy(shot, Path.Combine(Path.GetTempPath(), "zantora-online-rankings.png"), overwrite: true);
         game.Key("Escape");
