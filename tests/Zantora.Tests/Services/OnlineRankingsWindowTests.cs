@@ -1,6 +1,5 @@
 using Zantora.Desktop.Services;
 using Zantora.Engine.UI;
-using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Services;
@@ -35,10 +34,6 @@ public sealed class OnlineRankingsWindowTests
         Assert.Equal(question, TextOf("Title"));
         host.Tap("No");
         Assert.Equal(localTab, TextOf("LocalTab"));
-        // The server's answer (none: offline) comes back from a thread of its own and redraws the window;
-        // it is waited for, so that it cannot come over the name window opened next.
-        var rankings = Assert.IsType<RankingsOverlay>(host.Engine.Overlays.Top);
-        for (var until = DateTime.UtcNow.AddSeconds(20); rankings.Status == OnlineStatus.Unknown && DateTime.UtcNow < until; Thread.Sleep(5)) host.Step();
         host.Tap("Rename");
         Assert.Equal(nameTitle, TextOf("Title"));
     }
