@@ -4,7 +4,7 @@
 // closing); its peak memory is read while it runs. Both are published as the release is (Release,
 // self-contained, ReadyToRun). Needs an X display as large as the largest size:
 //   xvfb-run -a -s "-screen 0 2560x1440x24" dotnet run -c Release --project bench/StartupBench [-- runs] [--sizes 1280x720,2560x1440] [--no-publish]
-// The rows: warm (the figure cache and the graphics driver's shader cache of an earlier run); no figure
+// The rows: warm (the figure cache of earlier runs of both screens that ran until their figures were made, and the graphics driver's shader cache); no figure
 // cache (an empty figure cache every run, the shader cache warm); first start (a new data folder, no
 // figure cache and no shader cache, as on the first start after installing). The driver's shader cache
 // is pointed at folders this program makes (a warm one, and a new one for every first start): where the
@@ -34,7 +34,13 @@ foreach (var size in sizes)
     var warmCache = BenchPrograms.TempFolder("zantora-start-cache");
     // What the game screen and the title draw in their first seconds, and nothing of the film or rankings.
     var seen = new Dictionary<string, string>();
-    foreach (var scene in new[] { "Vesk", "PT_Title" }) seen[scene] = Seen(scene, size, warmData, warmShaders);
+    foreach (var scene in new[] { "Vesk", "PT_Title" })
+    {
+        seen[scene] = Seen(scene, size, warmData, warmShaders, BenchPrograms.TempFolder("zantora-start-seen"));
+        // The warm rows' cache too: a run that ends at its first frame leaves the figures it rasterises
+        // after that frame unmade, so it would never fill it.
+        Seen(scene, size, warmData, warmShaders, warmCache);
+    }
     var cases = new (string Name, Func<(double Ms, double PeakMb)> Run)[]
     {
         ("empty window", () => Time(BenchPrograms.Empty, new[] { "--size", size, "--exit-after-first-frame" }, null, warmShaders)),
@@ -47,7 +53,7 @@ foreach (var size in sizes)
         ("coin film, first opened", () => Opened("Vesk", size, warmData, seen["Vesk"], warmShaders, "c")),
         ("rankings, first opened", () => Opened("PT_Title", size, warmData, seen["PT_Title"], warmShaders, "7", "l")),
     };
-    // One run of each first, so the warm ones have their caches and the disk cache holds every file.
+    // One run of each first, so the disk cache holds every file.
     foreach (var c in cases) c.Run();
     var results = cases.ToDictionary(c => c.Name, _ => new List<(double Ms, double PeakMb)>());
     for (int r = 0; r < runs; r++)
@@ -111,10 +117,9 @@ static void WaitForFirstFrame(Process p, string log, long from)
     }
 }
 
-// A figure cache holding what this screen draws in its first seconds at this size (alternatives included).
-static string Seen(string scene, string size, string data, string shaders)
+// Fills a figure cache with what this screen draws in its first seconds at this size (alternatives included).
+static string Seen(string scene, string size, string data, string shaders, string cache)
 {
-    var cache = BenchPrograms.TempFolder("zantora-start-seen");
     using var p = BenchPrograms.Start(BenchPrograms.Game, new[] { "--data-dir", data, "--scene", scene, "--size", size }, env => Env(env, cache, shaders));
     Thread.Sleep(5000);
     BenchPrograms.Terminate(p);
