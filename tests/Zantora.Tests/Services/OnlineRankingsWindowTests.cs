@@ -1,5 +1,6 @@
 using Zantora.Desktop.Services;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Services;
@@ -34,6 +35,18 @@ public sealed class OnlineRankingsWindowTests
         Assert.Equal(question, TextOf("Title"));
         host.Tap("No");
         Assert.Equal(localTab, TextOf("LocalTab"));
+        // This computer's boards are read off the main loop and rebuild the window when they come: they are
+        // waited for, so that no rebuild falls between the press on Rename and its release.
+        var rankings = Assert.IsType<RankingsOverlay>(host.Engine.Overlays.Top);
+        var reads = local!.WhenIdle();
+        Assert.True(SpinWait.SpinUntil(() => reads.IsCompleted, TimeSpan.FromSeconds(20)), "the boards were not read");
+        // Their results reach the window through the main loop.
+        for (int i = 0; i < 20 || rankings.LocalBoards == null && i < 4000; i++)
+        {
+            host.Step();
+            Thread.Sleep(5);
+        }
+        Assert.NotNull(rankings.LocalBoards);
         host.Tap("Rename");
         Assert.Equal(nameTitle, TextOf("Title"));
     }
