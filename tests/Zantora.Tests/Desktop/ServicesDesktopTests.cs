@@ -111,9 +111,11 @@ public sealed class ServicesDesktopTests
         game.WaitForWindow();
         WaitForPanel(game);
         game.Key("c");
-        Thread.Sleep(1500);
         // The film covers the panel: its dark surround sits where the handheld's red body was.
+        static bool Covered((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) < 40;
         var during = At(DesktopRunner.Capture(), game.WindowGeometry, 20, 360);
+        for (var until = DateTime.UtcNow + Timeout; !Covered(during) && !game.HasExited && DateTime.UtcNow < until; Thread.Sleep(100))
+            during = At(DesktopRunner.Capture(), game.WindowGeometry, 20, 360);
         Assert.True(Math.Max(during.R, Math.Max(during.G, during.B)) < 40, $"no video over the game screen: {during}\n{game.Describe()}");
 
         // The credit is saved the moment it is shown; wait for it first, as the clock's own minutes may show a 4 too.

@@ -62,7 +62,7 @@ public sealed class TextDesktopTests
             Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"no screenshot was written\n{game.Describe()}");
             Thread.Sleep(200);
         }
-        Thread.Sleep(300); // the file is complete once written; give the writer its moment
+        game.WaitForOutput("screenshot written", already + 1); // the file is complete
         var newest = files.OrderBy(File.GetLastWriteTimeUtc).Last();
         return SKBitmap.Decode(File.ReadAllBytes(newest)) ?? throw new InvalidDataException($"{newest} is not a PNG");
     }
