@@ -282,8 +282,9 @@ public sealed class DesktopHost : IDisposable
             }
             // At rest (nothing drawn changes but by a slow fade) the loop wakes only at the fade's pace, or at
             // once for input; the steps in between run on waking, in order. Not with a pad connected (its input
-            // comes only by polling) nor while a replay is shown.
-            int later = playback == null && pads?.Current == null && !options.RedrawAlways && WindowEvents.Available ? Engine.StepsThatMayWait : 0;
+            // comes only by polling), while a replay is shown, nor while figures are on their way to the screen.
+            bool mayRest = playback == null && pads?.Current == null && !options.RedrawAlways && !force && !renderer.FiguresComing;
+            int later = mayRest && WindowEvents.Available ? Engine.StepsThatMayWait : 0;
             if (later > 0) later = Math.Min(later, StepsBeforeNextSecond());
             Loop.WaitAtRest(later, waitForInput);
         }

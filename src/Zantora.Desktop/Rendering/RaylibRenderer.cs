@@ -78,6 +78,8 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public (int Ahead, int Drawn) AtlasesMade => (fonts.FromAhead, fonts.MadeHere);
     /// <summary>Set when the next frame must be drawn although nothing in the scene changed (a figure rasterised for a new size arrived, text widths changed).</summary>
     public bool WantsRedraw { get; set; }
+    /// <summary>Whether figures are still on their way to the screen (being made, uploaded or faded in): the frames must not wait.</summary>
+    public bool FiguresComing => WantsRedraw || textures.WantsNextFrame || textures.PendingFigures > 0;
     /// <summary>Draw the whole window every frame, not only what changed (for measuring).</summary>
     public bool RedrawEverything { get; set; }
     /// <summary>The share of the window drawn again in the last frame (0 to 1), for measuring.</summary>

@@ -119,6 +119,9 @@ internal sealed class SpriteTextureCache : IDisposable
     public double PrepareMilliseconds { get; private set; }
     /// <summary>Figures still being rasterised for the current window size.</summary>
     public int PendingFigures => Volatile.Read(ref pendingJobs);
+
+    /// <summary>Whether the next frame has figures to show that this one did not (uploads left over, a figure fading in).</summary>
+    public bool WantsNextFrame => moreToUpload || fading;
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
     public Func<IEnumerable<Sprite>>? KnownSprites { get; set; }
 
