@@ -169,6 +169,9 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     /// <summary>The frame just ended was kept off the screen: its only changes were steps of colour too small to see yet.</summary>
     public bool FrameHeld { get; private set; }
 
+    /// <summary>Whether the last frame shown went to the screen whole (no region copies, a back buffer of unknown age).</summary>
+    public bool ShowsWholeFrames { get; private set; }
+
     /// <summary>The next frame is put on the window whole (the window may have lost what it showed: it came back to the front).</summary>
     public void RepaintAll()
     {
@@ -202,6 +205,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         bool whole = damage.Whole;
         if (direct)
         {
+            ShowsWholeFrames = false;
             Raylib.BeginDrawing();
             DrawDamage();
             if (check != null && damage.Damage.Count > 0 && !whole) Check();
@@ -228,6 +232,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         Rlgl.DisableColorBlend();
         if (swapWhole > 0) swapWhole--;
         int age = BackBufferAge.Query();
+        ShowsWholeFrames = age < 1;
         bool all = swapWhole > 0 || age < 1 || age > damage.HistoryCount + 1 || whole;
         presented.Clear();
         if (all) { presented.Add(new Rectangle(0, 0, width, height)); lastWhole = frame; }

@@ -18,4 +18,6 @@ public interface IRenderer
     void EndFrame();
     /// <summary>Whether the frame just ended was kept off the screen (its only changes were steps of colour too small to see yet); the engine draws again at the pace of fades.</summary>
     bool FrameHeld => false;
+    /// <summary>Whether each frame shown costs a copy of the whole window (the screen cannot take changed regions alone); larger steps of colour are then drawn at a slower pace.</summary>
+    bool ShowsWholeFrames => false;
 }

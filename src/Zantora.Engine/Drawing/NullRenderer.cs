@@ -15,6 +15,9 @@ public sealed class NullRenderer : IRenderer, IFrameReader
 
     public int FramesRead { get; private set; }
 
+    /// <summary>Set by a test to be a renderer whose every frame shown costs a whole window.</summary>
+    public bool ShowsWholeFrames { get; set; }
+
     /// <summary>When set, every text run of each frame is kept here (cleared as a frame begins): where the text went.</summary>
     public List<TextRun>? Texts { get; set; }
 

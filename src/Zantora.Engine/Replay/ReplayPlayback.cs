@@ -122,6 +122,7 @@ public sealed class ReplayPlayback : IDisposable
         public float MeasureText(ReadOnlySpan<char> text, float size) => inner.MeasureText(text, size);
         public int TextMetricsVersion => inner.TextMetricsVersion;
         public bool FrameHeld => inner.FrameHeld;
+        public bool ShowsWholeFrames => inner.ShowsWholeFrames;
 
         public void EndFrame()
         {

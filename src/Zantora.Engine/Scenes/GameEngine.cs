@@ -109,6 +109,8 @@ public sealed class GameEngine : IDisposable
     public const int SlowFadeInterval = 6;
     /// <summary>Steps between frames drawn for a slow fade at rest (nothing else changed for <see cref="RestSteps"/> steps: a label blinking on a still screen): 7.5 a second.</summary>
     public const int RestFadeInterval = 8;
+    /// <summary>Steps between frames drawn for larger steps of colour alone where each frame shown costs a whole window (<see cref="IRenderer.ShowsWholeFrames"/>): 15 a second.</summary>
+    public const int WholeFrameFadeInterval = 4;
     /// <summary>Steps between frames drawn for larger steps of colour alone (a figure's short fade): 30 a second.</summary>
     public const int FadeInterval = 2;
 
@@ -280,7 +282,10 @@ public sealed class GameEngine : IDisposable
 
         if (stepsSinceDraw < int.MaxValue) stepsSinceDraw++;
         bool atRest = stepsAtRest >= RestSteps;
-        bool fadeDue = fadeVersion != drawnFade && stepsSinceDraw >= (atRest && fadeInterval == SlowFadeInterval ? RestFadeInterval : fadeInterval);
+        int interval = fadeInterval;
+        if (interval == FadeInterval && renderer is { ShowsWholeFrames: true }) interval = WholeFrameFadeInterval;
+        else if (atRest && interval == SlowFadeInterval) interval = RestFadeInterval;
+        bool fadeDue = fadeVersion != drawnFade && stepsSinceDraw >= interval;
         bool draw = renderer != null && (forceDraw || VisualVersion != drawnVersion || fadeDue);
         if (draw)
         {

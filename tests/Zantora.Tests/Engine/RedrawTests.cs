@@ -34,10 +34,13 @@ public sealed class RedrawTests : IDisposable
         Assert.Equal(drawn, host.Renderer.Frames);
     }
 
-    [Fact]
-    public void A_change_is_drawn_once_and_a_short_fade_at_every_second_frame_to_its_end()
+    [Theory]
+    [InlineData(false, 3, 4)] // at every second frame
+    [InlineData(true, 2, 2)] // where each frame shown costs a whole window: at every fourth
+    public void A_change_is_drawn_once_and_a_short_fade_at_its_pace_to_its_end(bool wholeFrames, int least, int most)
     {
         var host = Start();
+        host.Renderer.ShowsWholeFrames = wholeFrames;
         var image = host.Get<Image>("Figure");
         int drawn = host.Renderer.Frames;
 
@@ -50,7 +53,7 @@ public sealed class RedrawTests : IDisposable
         host.Step(1);
         Assert.Equal(drawn + 1, host.Renderer.Frames); // the fade's first step at once
         host.Step(29);
-        Assert.InRange(host.Renderer.Frames - drawn, 3, 4); // 0.075 s at 30 frames a second, then still again
+        Assert.InRange(host.Renderer.Frames - drawn, least, most); // 0.075 s, then still again
         Assert.Equal(0.015f, image.Color.A, 3);
     }
 
