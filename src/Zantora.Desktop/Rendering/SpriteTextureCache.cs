@@ -211,6 +211,17 @@ internal sealed class SpriteTextureCache : IDisposable
         {
             bool inCacheNow = inCache.TryRemove(key, out _);
             if (st.Pending.Contains((w, h)) && !inCacheNow) return StandIn(st, w, h);
+            // A large figure drawn for the first time (the body, at a start) is read from the cache in a
+            // frame of its own: the ready-made one stands in for a frame or two, so the first frame waits
+            // for no window-sized read.
+            if (st.BySize.Count == 0 && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
+                && ReadyStandIn(st, w, h) is Texture2D standIn)
+            {
+                inCache[key] = 0;
+                st.Pending.Add((w, h));
+                moreToUpload = true;
+                return standIn;
+            }
             if (Streamed(w, h)) made = UploadFromCache(sprite.File, w, h);
             if (made == null)
             {
