@@ -23,17 +23,6 @@ public sealed class ServicesDesktopTests
         return shot.Pixel(window.X + (int)(ox + cx * scale), window.Y + (int)(oy + cy * scale));
     }
 
-    /// <summary>Waits until the panel's colon is drawn (the first frame is up).</summary>
-    private static void WaitForPanel(DesktopRunner game)
-    {
-        var deadline = DateTime.UtcNow + Timeout;
-        while (!Dark(At(DesktopRunner.Capture(), game.WindowGeometry, 640, 94)) && !Dark(At(DesktopRunner.Capture(), game.WindowGeometry, 640, 116)))
-        {
-            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"the panel was not drawn\n{game.Describe()}");
-            Thread.Sleep(200);
-        }
-    }
-
     [DesktopFact]
     public void F12WritesAnRgbPngOfTheWindowAsItIsShown()
     {
@@ -108,11 +97,13 @@ public sealed class ServicesDesktopTests
     public void TheCoinKeyPlaysTheVideoAndThenThePanelShowsFourCoins()
     {
         using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--mute");
-        game.WaitForWindow();
-        WaitForPanel(game);
-        game.Key("c");
-        // The film covers the panel: its dark surround sits where the handheld's red body was.
+        game.WaitForFirstFrame();
+        // The film covers the panel: its dark surround sits where the handheld's red body was. The body is
+        // seen first, so a window not drawn yet (black too) is not taken for the film.
         static bool Covered((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) < 40;
+        var body = game.WaitForPixel(20, 360, p => p.R > 120 && p.R > 2 * p.G, Timeout);
+        Assert.True(body.R > 120 && body.R > 2 * body.G, $"the handheld's body was not drawn: {body}\n{game.Describe()}");
+        game.Key("c");
         var during = At(DesktopRunner.Capture(), game.WindowGeometry, 20, 360);
         for (var until = DateTime.UtcNow + Timeout; !Covered(during) && !game.HasExited && DateTime.UtcNow < until; Thread.Sleep(100))
             during = At(DesktopRunner.Capture(), game.WindowGeometry, 20, 360);
