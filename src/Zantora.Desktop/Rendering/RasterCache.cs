@@ -39,6 +39,7 @@ internal sealed class RasterCache
             File.WriteAllBytes(probe, Array.Empty<byte>());
             File.Delete(probe);
             this.folder = folder;
+            RemoveStale(folder);
             bytes = Prune(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -72,6 +73,21 @@ internal sealed class RasterCache
     public const long DefaultMaxBytes = 48L << 20;
     private readonly object gate = new();
     private readonly long maxBytes;
+
+    /// <summary>How old a half-written figure must be to count as left behind (a write takes milliseconds).</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    // A copy of the game ended while it wrote a figure leaves its ".tmp" file; nothing else would remove it.
+    // Another copy (with a data folder of its own) may be writing one now, so only old ones go.
+    private static void RemoveStale(string folder)
+    {
+        var before = DateTime.UtcNow - StaleAfter;
+        foreach (var f in new DirectoryInfo(folder).EnumerateFiles("*.tmp"))
+        {
+            try { if (f.LastWriteTimeUtc < before) f.Delete(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 
     /// <summary>Every window size leaves its own set; beyond the limit the oldest go until half of it is left. Returns the size kept.</summary>
     private long Prune(string folder)

@@ -20,6 +20,19 @@ public sealed class RasterCacheTests : IDisposable
     }
 
     [Fact]
+    public void Figures_left_half_written_by_an_ended_copy_go_at_the_next_start_and_one_being_written_now_stays()
+    {
+        Directory.CreateDirectory(Folder);
+        string old = Path.Combine(Folder, "A.rgba.7.tmp"), now = Path.Combine(Folder, "B.rgba.9.tmp");
+        File.WriteAllBytes(old, new byte[100]);
+        File.WriteAllBytes(now, new byte[100]);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - RasterCache.StaleAfter - TimeSpan.FromMinutes(1));
+        _ = new RasterCache(Folder);
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(now));
+    }
+
+    [Fact]
     public void Figures_for_new_window_sizes_never_grow_the_cache_past_its_limit_while_the_game_runs()
     {
         var picture = dir.Write("Figure.svg", "<svg/>");
