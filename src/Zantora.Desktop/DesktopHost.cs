@@ -326,14 +326,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (options.OpenReplay == null) { log.Warning("replays cannot be played in this window"); return false; }
         EndReplay();
-        var current = GameEngine.Current;
-        try { playback = new ReplayPlayback(options.OpenReplay(replay, Engine.Prefs), replay, renderer, Engine); }
-        catch (Exception e) when (e is ReplayFormatException or SceneLoadException or IOException)
-        {
-            log.Warning($"the replay cannot be played: {e.Message}");
-            return false;
-        }
-        finally { (current ?? Engine).MakeCurrent(); }
+        playback = ReplayPlayback.TryOpen(options.OpenReplay, replay, renderer, Engine);
+        if (playback == null) return false;
         log.Info($"playing a replay: variant {replay.Variant}, {(replay.Mode == 0 ? "GAME A" : "GAME B")}, {replay.Seconds:0} s, score {replay.Score}");
         return true;
     }

@@ -118,14 +118,8 @@ public sealed class HeadlessHost : IDisposable
     {
         if (options.OpenReplay == null) return false;
         EndReplay();
-        var current = GameEngine.Current;
-        try { Playback = new ReplayPlayback(options.OpenReplay(replay, Engine.Prefs), replay, Renderer, Engine); }
-        catch (Exception e) when (e is ReplayFormatException or SceneLoadException or IOException)
-        {
-            Log.Warning($"the replay cannot be played: {e.Message}");
-            return false;
-        }
-        finally { (current ?? Engine).MakeCurrent(); }
+        Playback = ReplayPlayback.TryOpen(options.OpenReplay, replay, Renderer, Engine);
+        if (Playback == null) return false;
         HoldKeysOn(Playback.Engine.Input);
         return true;
     }

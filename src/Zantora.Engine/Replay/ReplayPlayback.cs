@@ -28,6 +28,22 @@ public sealed class ReplayPlayback : IDisposable
         if (from != null) engine.Input.CarryHeldKeys(from.Input);
     }
 
+    /// <summary>
+    /// Opens a replay's engine (the host's opener) and shows it through the host's renderer over the host's
+    /// engine; null, with one warning, when the replay cannot be played. The host's engine is current again after.
+    /// </summary>
+    public static ReplayPlayback? TryOpen(Func<ReplayFile, Storage.IPrefs, GameEngine> open, ReplayFile replay, IRenderer renderer, GameEngine host)
+    {
+        var current = GameEngine.Current;
+        try { return new ReplayPlayback(open(replay, host.Prefs), replay, renderer, host); }
+        catch (Exception e) when (e is ReplayFormatException or SceneLoadException or IOException)
+        {
+            host.Log.Warning($"the replay cannot be played: {e.Message}");
+            return null;
+        }
+        finally { (current ?? host).MakeCurrent(); }
+    }
+
     /// <summary>Hands the input back to the host's engine (the key that went back presses nothing there) and makes it current again.</summary>
     public void ReturnTo(GameEngine host)
     {
