@@ -408,6 +408,7 @@ internal sealed class SpriteTextureCache : IDisposable
                 }
                 if (pixels != null) KeepMade((file, w, h), pixels);
             }
+            catch (Exception e) when (e is not OutOfMemoryException) { log.Warning($"the figure {Path.GetFileName(file)} at {w}x{h} could not be made ({e.Message})"); }
             finally
             {
                 inFlight.TryRemove((file, w, h), out _);
@@ -547,8 +548,11 @@ internal sealed class SpriteTextureCache : IDisposable
             try
             {
                 foreach (var (file, w, h) in jobs)
-                    using (var pixels = Rasterizer.Rasterize(file, w, h, out _))
-                        if (pixels != null) cache.Store(file, w, h, pixels.Span);
+                {
+                    if (closed) break; // the window is closing: nothing is begun that closing would cut short
+                    using var pixels = Rasterizer.Rasterize(file, w, h, out _);
+                    if (pixels != null) StoreUnlessClosed(file, w, h, pixels);
+                }
             }
             catch (Exception e) { log.Warning($"figures for the cache could not be made ({e.Message})"); }
             finally
