@@ -243,7 +243,7 @@ internal sealed class FontAtlases : IDisposable
         return new Glyphs { Face = face, Size = size, Codepoints = codepoints, Info = glyphs, Recs = recs, Pixels = pixels, Width = width, Height = height };
     }
 
-    private static int NotPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0 ? n + 1 : n;
+    private static int NotPowerOfTwo(int n) => int.IsPow2(n) ? n + 1 : n;
 
     /// <summary>The glyphs as a Raylib font (on the window's thread); the font owns them from here on.</summary>
     private static unsafe Font Upload(Glyphs g)

@@ -191,8 +191,8 @@ internal sealed class RasterCache
                 BitConverter.TryWriteBytes(header[12..], rows);
                 fs.Write(header);
                 // The lengths are written once the bands are.
-                fs.Write(new byte[4 * bands]);
                 var lengths = new byte[4 * bands];
+                fs.Write(lengths);
                 for (int band = 0; band < bands; band++)
                 {
                     long start = fs.Position;

@@ -66,8 +66,6 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public int PendingFigures => textures.PendingFigures;
     /// <summary>Figures drawn so far from a ready-made one of another size while theirs was made.</summary>
     public int StandInsShown => textures.StandInsShown;
-    /// <summary>Whether every figure drawn from a ready-made stand-in has been replaced by its own.</summary>
-    public bool Sharp => textures.Sharp;
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
     public Func<IEnumerable<Sprite>>? KnownSprites { get => textures.KnownSprites; set => textures.KnownSprites = value; }
     /// <summary>Changes when measured text widths may change (the built-in font took over).</summary>

@@ -106,8 +106,6 @@ internal sealed class SpriteTextureCache : IDisposable
 
     /// <summary>Figures drawn so far from a ready-made one of another size while theirs was made.</summary>
     public int StandInsShown { get; private set; }
-    /// <summary>Whether every figure drawn from a ready-made stand-in has been replaced by its own (true when none was).</summary>
-    public bool Sharp => awaitingSharp.Count == 0;
 
     // The pixels of a figure at a size: from the figure cache, else ready-made.
     private PixelBuffer? Load(string file, int w, int h) => cache.TryLoad(file, w, h) ?? ready.TryLoad(file, w, h);
@@ -463,9 +461,13 @@ internal sealed class SpriteTextureCache : IDisposable
         svg?.Forget();
         // Aggressive: the managed heap's emptied regions go back to the system too, not only back to the heap.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        NativeHeap.ReturnFreed();
-        NativeHeap.DropCodePages("libSkiaSharp");
-        log.Info($"what rasterising needed is given back: {(before - Environment.WorkingSet) / 1e6:0.0} MB, in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        // The C heap's trim and the code pages (a read of the process's memory map) need no frame to wait.
+        Task.Run(() =>
+        {
+            NativeHeap.ReturnFreed();
+            NativeHeap.DropCodePages("libSkiaSharp");
+            log.Info($"what rasterising needed is given back: {(before - Environment.WorkingSet) / 1e6:0.0} MB, in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        });
     }
 
     /// <summary>
@@ -572,14 +574,13 @@ internal sealed class SpriteTextureCache : IDisposable
     /// </summary>
     public IReadOnlyCollection<(bool Width, bool Height)> TextureKinds(IEnumerable<(Sprite Sprite, RectF Rect)> pictures)
     {
-        static bool Pow2(int n) => (n & (n - 1)) == 0;
         var kinds = new HashSet<(bool, bool)>();
         foreach (var (sprite, rect) in pictures)
         {
             if (!sprite.IsSvg) continue;
             int w = PixelSize(sprite, rect.W), h = PixelSize(sprite, rect.H);
-            kinds.Add((Pow2(w), Pow2(h)));
-            if (ready.Nearest(sprite.File, w, h) is (int sw, int sh)) kinds.Add((Pow2(sw), Pow2(sh)));
+            kinds.Add((int.IsPow2(w), int.IsPow2(h)));
+            if (ready.Nearest(sprite.File, w, h) is (int sw, int sh)) kinds.Add((int.IsPow2(sw), int.IsPow2(sh)));
         }
         return kinds;
     }
