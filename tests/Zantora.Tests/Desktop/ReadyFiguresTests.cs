@@ -39,12 +39,18 @@ public sealed class ReadyFiguresTests
             File.Copy(Path.Combine(Assets, ReadyFigures.FolderName, ReadyFigures.PngName(f, 36, 58)), Path.Combine(figures, ReadyFigures.PngName(f, 36, 58)));
         }
         File.Copy(Path.Combine(Assets, ReadyFigures.FolderName, ReadyFigures.IndexName), Path.Combine(figures, ReadyFigures.IndexName));
+        // A second, smaller size of 0 (its pixels are not read here), so "the nearest" has a choice.
+        var index = Path.Combine(figures, ReadyFigures.IndexName);
+        var zeroLine = File.ReadLines(index).First(l => l.StartsWith("Image/Number/0.svg\t", StringComparison.Ordinal)).Split('\t');
+        File.AppendAllText(index, $"Image/Number/0.svg\t12\t19\t{zeroLine[3]}\n");
+        File.Copy(Path.Combine(figures, ReadyFigures.PngName("Image/Number/0.svg", 36, 58)), Path.Combine(figures, ReadyFigures.PngName("Image/Number/0.svg", 12, 19)));
         File.AppendAllText(Path.Combine(dir.Path, "Image/Number/1.svg"), "\n<!-- edited -->\n");
         var ready = new ReadyFigures(dir.Path);
 
         string zero = Path.Combine(dir.Path, "Image/Number/0.svg"), one = Path.Combine(dir.Path, "Image/Number/1.svg");
         Assert.True(ready.Has(zero, 36, 58));
         Assert.Equal((36, 58), ready.Nearest(zero, 72, 116));
+        Assert.Equal((12, 19), ready.Nearest(zero, 16, 25));
         Assert.False(ready.Has(zero, 72, 116));
         Assert.False(ready.Has(one, 36, 58));
         Assert.Null(ready.Nearest(one, 72, 116));
