@@ -607,8 +607,14 @@ internal sealed class SpriteTextureCache : IDisposable
         Parallel.For(0, jobs.Count, i =>
         {
             var job = jobs[i];
-            // A large figure in the cache stays there until its frame reads it.
-            if (Streamed(job.W, job.H) && cache.Has(job.File, job.W, job.H)) return;
+            // A large figure in the cache stays there until its frame reads it; the nearest ready-made one,
+            // which that frame draws meanwhile, is decoded here, ahead, not in the frame.
+            if (Streamed(job.W, job.H) && cache.Has(job.File, job.W, job.H))
+            {
+                if (!ready.Has(job.File, job.W, job.H) && ready.Nearest(job.File, job.W, job.H) is (int rw, int rh)
+                    && ready.TryLoad(job.File, rw, rh) is { } early) Keep((job.File, rw, rh), early);
+                return;
+            }
             var pixels = Load(job.File, job.W, job.H);
             // Not cached: the nearest ready-made figure stands in while this one is made on another thread.
             if (pixels == null && ready.Nearest(job.File, job.W, job.H) is (int sw, int sh) && ready.TryLoad(job.File, sw, sh) is { } standIn)
