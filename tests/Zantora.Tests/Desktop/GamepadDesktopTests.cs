@@ -41,7 +41,7 @@ public sealed class GamepadDesktopTests
         game.WaitForWindow();
         game.WaitForOutput("gamepads off");
         Assert.Single(game.Log.Split('\n'), l => l.Contains("WARN gamepads off: SDL3 cannot be loaded (libSDL3.so is neither beside the game nor on the system)", StringComparison.Ordinal));
-        Assert.Contains("zantora: warning: gamepads off", game.Stderr);
+        game.WaitForStderr("zantora: warning: gamepads off");
         KeysStillReachTheWindow(game);
     }
 

@@ -283,6 +283,22 @@ public sealed class DesktopRunner : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until the program's stderr contains the text: it is read as it comes, so a line may reach the
+    /// log file before this process has read it from the pipe.
+    /// </summary>
+    public void WaitForStderr(string text)
+    {
+        var deadline = DateTime.UtcNow + WindowTimeout;
+        while (!Stderr.Contains(text, StringComparison.Ordinal))
+        {
+            if (process.HasExited && !Stderr.Contains(text, StringComparison.Ordinal))
+                throw new InvalidOperationException($"the program exited ({process.ExitCode}) without \"{text}\" on stderr\n{Describe()}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"no \"{text}\" on stderr within {WindowTimeout.TotalSeconds} s\n{Describe()}");
+            Thread.Sleep(50);
+        }
+    }
+
     /// <summary>Polls xdotool until the window titled ZANTORA exists and reports a size.</summary>
     public int WaitForWindow()
     {
