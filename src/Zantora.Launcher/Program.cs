@@ -87,7 +87,10 @@ try
         PlayAtStart = replayAtStart,
     }, log);
     host.Engine.CommonKeyHelp.Add("F12\t\tScreenshot (PNG, in the start folder)", "F12\t\tスクリーンショット（PNG、起動したフォルダーへ）");
-    return host.Run();
+    int code = host.Run();
+    // On Linux the process ends here, once everything is saved and closed; elsewhere the window closes and this returns.
+    host.End(code, log, folderLock);
+    return code;
 }
 catch (NoDisplayException e)
 {

@@ -46,7 +46,11 @@ public sealed class StartupDesktopTests
             var prefs = JsonNode.Parse(File.ReadAllText(game.PrefsFile))!.AsObject();
             Assert.Equal("PLAYCOUNT", Assert.Single(prefs).Key);
             Assert.Equal(run, prefs["PLAYCOUNT"]!.GetValue<int>());
-            Assert.Contains("result:True (quit dialog answered Yes: quitting)", File.ReadAllText(game.LogFile));
+            var log = File.ReadAllLines(game.LogFile);
+            Assert.Contains("result:True (quit dialog answered Yes: quitting)", string.Join('\n', log));
+            // The process ends at once after closing: by then the log has its last line and the figure cache no half-written file.
+            Assert.Contains("closing after", log[^1]);
+            if (Directory.Exists(game.FigureCache)) Assert.Empty(Directory.GetFiles(game.FigureCache, "*.tmp"));
         }
     }
 
