@@ -128,7 +128,7 @@ internal sealed class RasterCache
     /// <summary>Whether a figure of this size is stored (its contents are checked only when loaded).</summary>
     public bool Has(string picture, int w, int h) => FileFor(picture, w, h) is { } file && File.Exists(file);
 
-    /// <summary>The whole figure, or null when it is not stored (or its file is damaged).</summary>
+    /// <summary>The whole figure, or null when it is not stored (or its file is damaged: then it goes).</summary>
     public PixelBuffer? TryLoad(string picture, int w, int h)
     {
         if (Open(picture, w, h) is not { } stored) return null;
@@ -137,20 +137,56 @@ internal sealed class RasterCache
             if (!stored.Decode(band, pixels.Span.Slice(stored.FirstRow(band) * w * 4, stored.Rows(band) * w * 4)))
             {
                 pixels.Dispose();
+                Remove(picture, w, h);
                 return null;
             }
         return pixels;
     }
 
     /// <summary>
+    /// Removes a stored figure found damaged, so that it is made again instead of being found "stored"
+    /// and failing at every read.
+    /// </summary>
+    public void Remove(string picture, int w, int h)
+    {
+        if (FileFor(picture, w, h) is not { } file) return;
+        lock (gate)
+        {
+            try
+            {
+                var info = new FileInfo(file);
+                if (!info.Exists) return;
+                long length = info.Length;
+                info.Delete();
+                bytes -= length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
     /// A stored figure, ready to be read band by band, or null when it is not stored or its file does not
-    /// hold this figure. The file's compressed bytes are read at once; a damaged band is found as it is read.
+    /// hold this figure (then that file goes). The file's compressed bytes are read at once; a damaged band
+    /// is found as it is read (<see cref="Remove"/> it then).
     /// </summary>
     public StoredFigure? Open(string picture, int w, int h)
     {
         var file = FileFor(picture, w, h);
+        if (file == null) return null;
         // Only a regular file is opened (a pipe in its place would block the loop, a device never end).
-        if (file == null || Zantora.Engine.Storage.BoundedFile.SizeOf(file) is not (> HeaderBytes and <= int.MaxValue)) return null;
+        var size = Zantora.Engine.Storage.BoundedFile.SizeOf(file);
+        if (size is not (> HeaderBytes and <= int.MaxValue))
+        {
+            if (size != null) Remove(picture, w, h);
+            return null;
+        }
+        if (Read(file, w, h) is { } stored) return stored;
+        Remove(picture, w, h);
+        return null;
+    }
+
+    private static StoredFigure? Read(string file, int w, int h)
+    {
         try
         {
             var bytes = File.ReadAllBytes(file);

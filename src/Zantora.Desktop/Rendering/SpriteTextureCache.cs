@@ -335,7 +335,8 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>
     /// A texture of a figure read from the cache band by band: a few bands are unpacked at once on worker
     /// threads, each put into the texture and freed, so only those bands are ever in memory beside it.
-    /// Null when the cache does not hold the figure or a band of it is damaged.
+    /// Null when the cache does not hold the figure or a band of it is damaged (the figure then goes from
+    /// the cache, to be made again).
     /// </summary>
     private unsafe Texture2D? UploadFromCache(string file, int w, int h)
     {
@@ -368,6 +369,7 @@ internal sealed class SpriteTextureCache : IDisposable
         }
         if (whole) return Filtered(texture);
         Raylib.UnloadTexture(texture);
+        cache.Remove(file, w, h);
         return null;
     }
 

@@ -112,6 +112,7 @@ public sealed class RasterCacheTests : IDisposable
         Assert.True(stored.Decode(0, first));
         Assert.True(first.AsSpan().SequenceEqual(pixels.AsSpan(0, first.Length)));
         Assert.Null(cache.TryLoad(picture, w, h)); // whole, it is a figure to make again
+        Assert.False(cache.Has(picture, w, h));
     }
 
     public static TheoryData<string> Damages => new() { "cut short", "a byte changed", "empty" };
@@ -134,5 +135,7 @@ public sealed class RasterCacheTests : IDisposable
         File.WriteAllBytes(file, bytes);
         Assert.Null(cache.TryLoad(picture, 64, 32));
         Assert.Null(cache.TryLoad(picture, 32, 64)); // and never read at another size
+        Assert.False(cache.Has(picture, 64, 32)); // nor found stored again: it is made afresh
+        Assert.Empty(new DirectoryInfo(Folder).GetFiles("*.rgba"));
     }
 }
