@@ -223,7 +223,8 @@ internal sealed class SpriteTextureCache : IDisposable
             if (Streamed(w, h)) made = UploadFromCache(sprite.File, w, h);
             if (made == null)
             {
-                var loaded = Load(sprite.File, w, h);
+                // A large figure the cache did not give whole has been read from it already: not read again.
+                var loaded = Streamed(w, h) ? ready.TryLoad(sprite.File, w, h) : Load(sprite.File, w, h);
                 if (loaded != null) made = Upload(loaded, w, h);
             }
         }
