@@ -107,12 +107,20 @@ internal sealed class RasterCache
         return kept;
     }
 
+    // Each picture's file is looked at once a run (a figure is asked about several times on its way to the
+    // screen: stored? read, at each size), not at every question.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> pictures = new(StringComparer.Ordinal);
+
     private string? FileFor(string picture, int w, int h)
     {
         if (folder == null) return null;
-        var info = new FileInfo(picture);
-        if (!info.Exists) return null;
-        var key = $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}|{w}x{h}";
+        var name = pictures.GetOrAdd(picture, p =>
+        {
+            var info = new FileInfo(p);
+            return info.Exists ? $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}" : null;
+        });
+        if (name == null) return null;
+        var key = $"{name}|{w}x{h}";
         return Path.Combine(folder, $"{Fnv(key, 0xcbf29ce484222325):X16}{Fnv(key, 0x84222325cbf29ce4):X16}.rgba");
     }
 
