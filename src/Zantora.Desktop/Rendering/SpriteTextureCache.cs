@@ -502,27 +502,26 @@ internal sealed class SpriteTextureCache : IDisposable
     private void DropStalePixels()
     {
         if (prepared.IsEmpty && inCache.IsEmpty && waitingSince.Count == 0) return;
-        foreach (var key in inCache.Keys)
+        // Nothing of those only in the cache is held in memory; a size no longer waited for is read when it is drawn.
+        DropStale(inCache, _ => { });
+        DropStale(prepared, pixels => pixels.Dispose());
+        foreach (var key in waitingSince.Keys.ToList())
+            if (!prepared.ContainsKey(key) && !inCache.ContainsKey(key)) waitingSince.Remove(key);
+    }
+
+    private void DropStale<T>(ConcurrentDictionary<(string File, int W, int H), T> waiting, Action<T> free)
+    {
+        foreach (var key in waiting.Keys)
         {
-            // Nothing of these is held in memory; a size no longer waited for is read when it is drawn.
             if (!waitingSince.TryGetValue(key, out var since)) waitingSince[key] = frame;
-            else if (frame - since > 120 && inCache.TryRemove(key, out _))
-                foreach (var st in all)
-                    if (st.Sprite.File == key.File) st.Pending.Remove((key.W, key.H));
-        }
-        foreach (var key in prepared.Keys)
-        {
-            if (!waitingSince.TryGetValue(key, out var since)) waitingSince[key] = frame;
-            else if (frame - since > 120 && prepared.TryRemove(key, out var pixels))
+            else if (frame - since > 120 && waiting.TryRemove(key, out var value))
             {
-                pixels.Dispose();
+                free(value);
                 // A size that was being made is no longer waited for: when drawn, it comes from the cache.
                 foreach (var st in all)
                     if (st.Sprite.File == key.File) st.Pending.Remove((key.W, key.H));
             }
         }
-        foreach (var key in waitingSince.Keys.ToList())
-            if (!prepared.ContainsKey(key) && !inCache.ContainsKey(key)) waitingSince.Remove(key);
     }
 
     /// <summary>
