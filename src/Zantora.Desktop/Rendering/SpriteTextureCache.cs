@@ -230,16 +230,10 @@ internal sealed class SpriteTextureCache : IDisposable
         }
         if (made == null)
         {
-            // Shown before at another size (the window was resized): that texture, scaled, stands in
-            // while this size is rasterised on another thread.
-            if (st.BySize.Count > 0)
-            {
-                st.Pending.Add((w, h));
-                RasteriseLater(sprite.File, w, h);
-                return StandIn(st, w, h);
-            }
-            // Drawn for the first time: a ready-made figure of another size stands in, drawn scaled.
-            if (ReadyStandIn(st, w, h) is Texture2D standIn)
+            // While this size is rasterised on another thread a texture of another size stands in, drawn
+            // scaled: the one shown before (the window was resized), else, drawn for the first time, the
+            // nearest ready-made figure.
+            if ((st.BySize.Count > 0 ? StandIn(st, w, h) : ReadyStandIn(st, w, h)) is Texture2D standIn)
             {
                 st.Pending.Add((w, h));
                 RasteriseLater(sprite.File, w, h);
