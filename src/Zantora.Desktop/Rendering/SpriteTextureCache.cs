@@ -144,9 +144,19 @@ internal sealed class SpriteTextureCache : IDisposable
             while (afterFirstFrame.TryDequeue(out var job)) Rasterise(job.File, job.W, job.H);
         }
         if (frame % 30 != 0) return;
+        // A sprite that left the screen before its own figure came is not waited for: the line saying
+        // the stand-ins are sharp would never come.
+        awaitingSharp.RemoveWhere(st => !DrawnWithin(st, 30));
         FillCacheWithAlternatives();
         DropStalePixels();
         DropUnusedTextures();
+    }
+
+    private bool DrawnWithin(SpriteTextures st, long frames)
+    {
+        foreach (var t in st.BySize.Values)
+            if (frame - t.LastUsed <= frames) return true;
+        return false;
     }
 
     /// <summary>The pixels a picture is rasterised at for a drawn length.</summary>
