@@ -114,10 +114,52 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         if (metricsAtBegin != metricsShown) damage.DamageEverything();
         damage.BeginFrame();
         composed = false;
+        pictures.Clear();
+        looked = false;
+    }
+
+    // The sprites this frame records, by their drawing call.
+    private readonly List<(int Command, Sprite Sprite, RectF Rect)> pictures = new();
+    private bool looked;
+
+    /// <summary>
+    /// Which recorded sprites the frame shows (no opaque fill drawn later covers them: the game screen
+    /// under the coin film is not shown), and for those recorded while their textures were away, the
+    /// textures, read back before anything is drawn: no frame shows a hole where one was.
+    /// </summary>
+    private void LookAtPictures()
+    {
+        if (looked) return;
+        looked = true;
+        var commands = damage.Commands;
+        foreach (var (index, sprite, rect) in pictures)
+        {
+            if (Covered(commands, index)) continue;
+            textures.Shown(sprite);
+            var c = commands[index];
+            if (!textures.IsAway(c.Texture)) continue;
+            if (textures.BringBack(sprite, rect.W, rect.H) is not { } t) { c.Tint.A = 0; commands[index] = c; continue; }
+            c.Texture = t;
+            c.Source = new Rectangle(0, 0, c.Source.Width < 0 ? -t.Width : t.Width, t.Height);
+            commands[index] = c;
+        }
+    }
+
+    private static bool Covered(List<DrawCommand> commands, int index)
+    {
+        var b = commands[index].Bounds;
+        for (int i = index + 1; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.Op == DrawOp.Fill && c.Tint.A == 255 && c.Bounds.X <= b.X && c.Bounds.Y <= b.Y
+                && c.Bounds.X + c.Bounds.Width >= b.X + b.Width && c.Bounds.Y + c.Bounds.Height >= b.Y + b.Height) return true;
+        }
+        return false;
     }
 
     public void EndFrame()
     {
+        LookAtPictures();
         if (fonts.MetricsVersion != metricsAtBegin) WantsRedraw = true;
         FrameHeld = false;
         // Small steps of colour (a slow fade) are not shown at every frame drawn: they add up against the
@@ -182,6 +224,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     private void Compose()
     {
         if (composed) return;
+        LookAtPictures();
         composed = true;
         metricsShown = metricsAtBegin;
         // Where regions of the back buffer can be put on the window without a swap, the back buffer always
@@ -327,6 +370,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
             tint = tint with { A = tint.A * share };
         }
         AddSprite(tex.Value, dst, tint, flipX);
+        pictures.Add((damage.Commands.Count - 1, sprite, rect));
     }
 
     private void AddSprite(Texture2D t, Rectangle dst, EColor tint, bool flipX)

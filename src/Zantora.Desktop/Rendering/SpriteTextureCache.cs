@@ -37,6 +37,10 @@ internal sealed class SpriteTextureCache : IDisposable
         // The stand-in the newest texture fades in over, and since when (a timestamp).
         public SizedTexture? FadeFrom;
         public long FadeStarted;
+        // When a frame last showed this sprite (drawn and not covered: a timestamp); whether its textures went
+        // while it was not shown, and whether they are still away (the frame records it with Away).
+        public long ShownAt, LookAgainAt;
+        public bool Dropped, IsAway;
     }
 
     private sealed class PrepareJob(string file, int w, int h)
@@ -127,8 +131,19 @@ internal sealed class SpriteTextureCache : IDisposable
     public void BeginFrame()
     {
         frame++;
+        frameStarted = Stopwatch.GetTimestamp();
         uploadedThisFrame = 0;
     }
+
+    private long frameStarted;
+
+    /// <summary>
+    /// How long a figure is not drawn before its textures go, when the figure cache (or the ready-made set)
+    /// can give them back: a window-sized one at the first frame that does not show it (the game screen
+    /// under the coin film, the title after PLAY: before the next screen's new figures are made beside it),
+    /// small ones (a figure of the panel off for a while) after a few seconds.
+    /// </summary>
+    public static readonly TimeSpan DropSmallAfter = TimeSpan.FromSeconds(3);
 
     // Bytes of figures uploaded in this frame; beyond the budget, figures that have a stand-in wait a frame.
     private long uploadedThisFrame;
@@ -143,6 +158,7 @@ internal sealed class SpriteTextureCache : IDisposable
             firstFrameShown = true;
             while (afterFirstFrame.TryDequeue(out var job)) Rasterise(job.File, job.W, job.H);
         }
+        DropHidden();
         if (frame % 30 != 0) return;
         // A sprite that left the screen before its own figure came is not waited for: the line saying
         // the stand-ins are sharp would never come.
@@ -186,11 +202,12 @@ internal sealed class SpriteTextureCache : IDisposable
     {
         if (sprite.BackendData is not SpriteTextures st)
         {
-            st = new SpriteTextures(sprite);
+            st = new SpriteTextures(sprite) { ShownAt = frameStarted };
             sprite.BackendData = st;
             all.Add(st);
         }
         if (st.Failed) return null;
+        if (st.IsAway) return Away;
         if (!sprite.IsSvg)
         {
             if (st.Png == null)
@@ -222,7 +239,9 @@ internal sealed class SpriteTextureCache : IDisposable
             // A large figure drawn for the first time (the body, at a start) is read from the cache in a
             // frame of its own: the ready-made one stands in for a frame or two, so the first frame waits
             // for no window-sized read.
-            if (st.BySize.Count == 0 && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
+            // One coming back after its textures went is read from the cache as it is: a frame of a stand-in
+            // would only be one more window-sized upload.
+            if (st.BySize.Count == 0 && !st.Dropped && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
                 && ReadyStandIn(st, w, h) is Texture2D standIn)
             {
                 inCache[key] = 0;
@@ -276,6 +295,43 @@ internal sealed class SpriteTextureCache : IDisposable
         if (shown == null) awaitingSharp.Remove(st);
         st.BySize[(w, h)] = new SizedTexture { Texture = texture, LastUsed = frame };
         return texture;
+    }
+
+    /// <summary>
+    /// What a frame records for a sprite whose textures went while it was not shown (a transparent pixel):
+    /// where the frame shows the sprite after all (nothing covers it), the renderer asks for its own
+    /// texture (<see cref="BringBack"/>) before anything is drawn; where it stays covered, nothing is read.
+    /// </summary>
+    public Texture2D Away
+    {
+        get
+        {
+            if (away.Id == 0)
+            {
+                var pixel = Raylib.GenImageColor(1, 1, new Raylib_cs.Color(0, 0, 0, 0));
+                away = Raylib.LoadTextureFromImage(pixel);
+                Raylib.UnloadImage(pixel);
+            }
+            return away;
+        }
+    }
+
+    private Texture2D away;
+
+    /// <summary>Whether this is the texture recorded for a sprite whose textures are away.</summary>
+    public bool IsAway(Texture2D texture) => away.Id != 0 && texture.Id == away.Id;
+
+    /// <summary>The sprite is shown by this frame (drawn, and not covered by what is drawn over it).</summary>
+    public void Shown(Sprite sprite)
+    {
+        if (sprite.BackendData is SpriteTextures st) st.ShownAt = frameStarted;
+    }
+
+    /// <summary>The texture of a sprite recorded with <see cref="Away"/> that the frame shows after all: read back now.</summary>
+    public Texture2D? BringBack(Sprite sprite, float drawnWidth, float drawnHeight)
+    {
+        if (sprite.BackendData is SpriteTextures st) st.IsAway = false;
+        return TextureFor(sprite, drawnWidth, drawnHeight);
     }
 
     /// <summary>
@@ -500,6 +556,40 @@ internal sealed class SpriteTextureCache : IDisposable
     }
 
     /// <summary>
+    /// The textures of a figure not shown (see <see cref="DropSmallAfter"/>) go, when every one of them can
+    /// be read back (from the figure cache, or ready-made) in the frame that shows it again: the disk holds
+    /// figures not on screen. A figure on its way (being made, fading in) keeps what it has.
+    /// </summary>
+    private void DropHidden()
+    {
+        long small = (long)(DropSmallAfter.TotalSeconds * Stopwatch.Frequency);
+        long freed = 0;
+        foreach (var st in all)
+        {
+            if (st.BySize.Count == 0 || st.Pending.Count > 0 || st.FadeFrom != null || st.ShownAt == frameStarted || frameStarted < st.LookAgainAt) continue;
+            bool large = false;
+            foreach (var size in st.BySize.Keys) large |= Streamed(size.W, size.H);
+            if (!large && frameStarted - st.ShownAt < small) continue;
+            bool back = true;
+            foreach (var size in st.BySize.Keys) back &= ready.Has(st.Sprite.File, size.W, size.H) || cache.Has(st.Sprite.File, size.W, size.H);
+            if (!back)
+            {
+                st.LookAgainAt = frameStarted + small; // not stored (yet): kept, and asked again later
+                continue;
+            }
+            foreach (var (size, t) in st.BySize)
+            {
+                Raylib.UnloadTexture(t.Texture);
+                freed += (long)size.W * size.H * 4;
+            }
+            st.BySize.Clear();
+            st.Dropped = st.IsAway = true;
+            awaitingSharp.Remove(st);
+        }
+        if (freed >= 1 << 20) log.Info($"figures not shown left to the figure cache: {freed / 1e6:0.0} MB of textures");
+    }
+
+    /// <summary>
     /// Pixels made ahead for a picture no frame drew (the screen changed first, or a size passed) go
     /// after a while instead of being held to the end: the cache has them if they are wanted later.
     /// </summary>
@@ -670,6 +760,7 @@ internal sealed class SpriteTextureCache : IDisposable
             st.BySize.Clear();
             if (st.Png is Texture2D png) Raylib.UnloadTexture(png);
         }
+        if (away.Id != 0) Raylib.UnloadTexture(away);
         foreach (var p in prepared.Values) p.Dispose();
         prepared.Clear();
         svg?.Dispose();
