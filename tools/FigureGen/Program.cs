@@ -1,5 +1,6 @@
 // Writes src/Zantora/Assets/Figures: the figures the first frame of every scene draws in a 1280×720 window
-// (and the pictures beside them that may be swapped in: the other digits, the characters' variants), as PNGs at
+// (and the pictures beside them that may be swapped in: the other digits, the characters' variants; and what
+// a player meets next: the title's choices, the game screen's coin film), as PNGs at
 // the pixel sizes drawn there, with figures.txt naming each one's picture, size and the picture's hash. A
 // first start draws them (at 1280×720 as they are, larger windows scaled) instead of waiting for figures
 // to be rasterised. Reads the scenes and the artwork, so it runs after ArtGen and SceneGen.
@@ -7,8 +8,12 @@
 using SkiaSharp;
 using Zantora;
 using Zantora.Desktop.Rendering;
+using Zantora.Engine;
+using Zantora.Engine.Drawing;
 using Zantora.Engine.Hosting;
+using Zantora.Engine.Input;
 using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 
 string? root = null;
 for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null && root == null; d = d.Parent)
@@ -25,11 +30,40 @@ SvgBudget.AssetRoot = assets;
 var wanted = new SortedSet<(string Path, int W, int H)>();
 foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json").Order(StringComparer.Ordinal))
 {
+    var name = Path.GetFileNameWithoutExtension(scene);
     using var host = new HeadlessHost(new HeadlessHost.Options { AssetRoot = assets, ComponentAssemblies = new[] { typeof(PlayData).Assembly }, Draw = false });
-    host.Load(Path.GetFileNameWithoutExtension(scene));
-    var preview = FramePreview.Of(host.Engine, ReadyFigures.Width, ReadyFigures.Height, host.Renderer);
+    // The game screen's coin film plays over it, as in the game.
+    if (name == "Vesk") host.Platform.RewardedVideo = new HouseVideoNetwork(host.Engine);
+    host.Load(name);
+    Add(host, FramePreview.Of(host.Engine, ReadyFigures.Width, ReadyFigures.Height, host.Renderer).Pictures);
+    // What a player meets next on a screen, so that opening it at 1280×720 needs no SVG code either: on the
+    // title each variant's choice (the rankings button comes with the last), on the game screen the coin
+    // film, all of its frames.
+    if (name == "PT_Title")
+        foreach (var key in new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7 })
+        {
+            host.PressKey(key);
+            host.Step();
+            Add(host, WholeFrame(host));
+        }
+    if (name == "Vesk")
+    {
+        host.RunSeconds(0.5);
+        host.Tap("Key_Coin");
+        for (int step = 0; host.Engine.Overlays.Find<HouseVideoOverlay>() != null && step < 60 * 30; step++)
+        {
+            Add(host, WholeFrame(host));
+            host.Step();
+        }
+    }
+}
+
+// The pictures drawn at their sizes, and beside each the pictures that may be swapped in (the same folder
+// and natural size: the other digits, the characters' variants).
+void Add(HeadlessHost host, List<(Sprite Sprite, RectF Rect)> pictures)
+{
     var known = host.Engine.Resources.LoadedSprites.Where(s => s.IsSvg).ToList();
-    foreach (var (sprite, rect) in preview.Pictures)
+    foreach (var (sprite, rect) in pictures)
     {
         if (!sprite.IsSvg) continue;
         int w = SpriteTextureCache.PixelSize(sprite, rect.W), h = SpriteTextureCache.PixelSize(sprite, rect.H);
@@ -38,6 +72,15 @@ foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json
                 && s.Width == sprite.Width && s.Height == sprite.Height && s.RasterScale == sprite.RasterScale)
                 wanted.Add((Path.GetRelativePath(assets, s.File).Replace('\\', '/'), w, h));
     }
+}
+
+// Everything a frame draws now, the windows over the scene too, in a 1280×720 window.
+static List<(Sprite Sprite, RectF Rect)> WholeFrame(HeadlessHost host)
+{
+    host.Engine.SetWindow(ReadyFigures.Width, ReadyFigures.Height);
+    var collector = new Collector(host.Renderer);
+    host.Engine.Screen.Draw(collector);
+    return collector.Pictures;
 }
 
 // Written afresh each time: a figure no longer drawn goes with its file.
@@ -65,3 +108,16 @@ foreach (var (path, w, h) in wanted)
 File.WriteAllText(Path.Combine(output, ReadyFigures.IndexName), string.Join("\n", lines) + "\n");
 Console.WriteLine($"FigureGen: wrote {wanted.Count} figures for a {ReadyFigures.Width}×{ReadyFigures.Height} window, {bytes:N0} bytes of PNG");
 return 0;
+
+/// <summary>Keeps the pictures a frame draws, and draws nothing.</summary>
+internal sealed class Collector(IRenderer measurer) : IRenderer
+{
+    public List<(Sprite Sprite, RectF Rect)> Pictures { get; } = new();
+    public void BeginFrame(int windowWidth, int windowHeight, Color clear) { }
+    public void FillRect(RectF rect, Color color) { }
+    public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) => Pictures.Add((sprite, rect));
+    public void DrawText(in TextRun run) { }
+    public float MeasureText(ReadOnlySpan<char> text, float size) => measurer.MeasureText(text, size);
+    public int TextMetricsVersion => measurer.TextMetricsVersion;
+    public void EndFrame() { }
+}
