@@ -401,6 +401,7 @@ internal sealed class SpriteTextureCache : IDisposable
     /// </summary>
     private unsafe Texture2D? UploadFromCache(string file, int w, int h)
     {
+        var started = Stopwatch.GetTimestamp();
         if (cache.Open(file, w, h) is not { } stored) return null;
         uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return null;
@@ -428,7 +429,11 @@ internal sealed class SpriteTextureCache : IDisposable
                 else whole = false;
             }
         }
-        if (whole) return Filtered(texture);
+        if (whole)
+        {
+            log.Info($"{Path.GetFileName(file)} at {w}x{h} read from the figure cache in {stored.Bands} bands, {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+            return Filtered(texture);
+        }
         Raylib.UnloadTexture(texture);
         cache.Remove(file, w, h);
         return null;

@@ -112,6 +112,54 @@ public sealed class StartupDesktopTests
         Assert.True(off <= w * h / 1000, $"{off} of {w * h} pixels differ from the warm start's\n{coldLog}");
     }
 
+    [DesktopFact]
+    public void A_large_figure_read_from_the_cache_band_by_band_shows_the_picture_of_one_never_cached()
+    {
+        // At 1216×684 (inside the tests' 1280×720 display) the manual's page is 950×570: no ready-made size,
+        // and over the size that goes to its texture from the figure cache band by band, after it is made (a
+        // first start) and at once (a warm start, whose first frame draws its ready-made one meanwhile).
+        // With no usable cache it goes to its texture whole.
+        using var data = new TempDir("zantora-desktop-data");
+        string[] args = { "--scene", "Vesk_Manual", "--size", "1216x684", "--mute" };
+        var noCache = Path.Combine(data.Path, "not-a-folder");
+        File.WriteAllText(noCache, "");
+        (Screenshot Shot, (int X, int Y, int W, int H) Window, string Log) Run(IReadOnlyDictionary<string, string?> env, bool banded)
+        {
+            File.Delete(Path.Combine(data.Path, "zantora.log")); // each start's lines are waited for, not the last one's
+            using var game = DesktopRunner.Start(data.Path, env, null, args);
+            game.WaitForFirstFrame();
+            if (banded) game.WaitForOutput("page0.svg at 950x570 read from the figure cache in");
+            game.WaitForOutput("from ready-made stand-ins are sharp");
+            game.WaitForWindow();
+            game.WaitUntilStill(DrawTimeout);
+            return (DesktopRunner.Capture(), game.WindowGeometry, game.Describe());
+        }
+        var whole = Run(new Dictionary<string, string?> { ["XDG_CACHE_HOME"] = noCache }, banded: false);
+        Assert.Contains("cannot be used", whole.Log);
+        var cold = Run(new Dictionary<string, string?>(), banded: true);
+        var warm = Run(new Dictionary<string, string?>(), banded: true);
+        // The warm start's one stand-in is the page, for the frames before its cached figure is read.
+        Assert.Contains(" 1 ready-made stand-ins", warm.Log);
+        foreach (var (name, shot) in new[] { ("first", cold), ("warm", warm) })
+        {
+            Assert.Equal((whole.Window.W, whole.Window.H), (shot.Window.W, shot.Window.H));
+            int off = PixelsOff(whole.Shot, whole.Window, shot.Shot, shot.Window);
+            Assert.True(off <= shot.Window.W * shot.Window.H / 1000, $"{name} start: {off} pixels differ from the uncached start's\n{shot.Log}");
+        }
+    }
+
+    private static int PixelsOff(Screenshot a, (int X, int Y, int W, int H) at, Screenshot b, (int X, int Y, int W, int H) bt)
+    {
+        int off = 0;
+        for (int y = 0; y < at.H; y++)
+            for (int x = 0; x < at.W; x++)
+            {
+                var (p, q) = (a.Pixel(at.X + x, at.Y + y), b.Pixel(bt.X + x, bt.Y + y));
+                if (Math.Abs(p.R - q.R) > 8 || Math.Abs(p.G - q.G) > 8 || Math.Abs(p.B - q.B) > 8) off++;
+            }
+        return off;
+    }
+
     [ProgramFact]
     public void Version_prints_the_version_and_exits_0()
     {
