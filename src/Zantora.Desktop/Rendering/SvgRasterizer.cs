@@ -25,6 +25,20 @@ internal sealed class SvgRasterizer : IFigureRasterizer
 {
     public static IFigureRasterizer Create() => new SvgRasterizer();
 
+    /// <summary>A rasteriser drawing large figures in at most this many bands (1: every figure whole), on at most this many threads (0: as many as there are bands, up to the processors there are).</summary>
+    internal SvgRasterizer(int maxBands = MaxBands, int threads = 0)
+    {
+        this.maxBands = Math.Clamp(maxBands, 1, MaxBands);
+        this.threads = threads > 0 ? threads : Math.Clamp(Environment.ProcessorCount, 1, MaxBands);
+    }
+
+    private readonly int maxBands, threads;
+    // A large figure is drawn in up to this many bands of rows, on up to as many threads. The bands depend
+    // on the figure's size alone, never on the processors there are, so its pixels are the same on every
+    // computer (and the same as its ready-made figure's). Beyond 8 bands a figure is drawn little sooner,
+    // and each band's edge moves a few antialiased pixels (see Draw).
+    private const int MaxBands = 8;
+
     // Each file is parsed once, outside the lock, by the first thread that needs it.
     private readonly Dictionary<string, Document> parsed = new();
     // Files that took longer than the budget, with the reason.
@@ -122,22 +136,74 @@ internal sealed class SvgRasterizer : IFigureRasterizer
         if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
         // Drawn straight into the buffer returned (no copy of the pixels afterwards).
         var pixels = new PixelBuffer(width * height * 4);
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        unsafe
+        var (bands, rows) = Bands(width, height);
+        if (bands == 1) DrawRows(picture, bounds, pixels, width, height, 0, height);
+        else
         {
-            using var bitmap = new SKBitmap();
-            bitmap.InstallPixels(info, (IntPtr)pixels.Pointer, info.RowBytes);
-            using var canvas = new SKCanvas(bitmap);
-            canvas.Clear(SKColors.Transparent);
-            canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.Translate(-bounds.Left, -bounds.Top);
-            // Drawn without a paint: with one, the picture is drawn into a layer of its own the size of the
-            // figure and then blended in (32 MB more at 3840×2160 while the body is drawn). Each of its
-            // shapes is antialiased by its own paint.
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+            // A large figure (the body is the size of the window) is drawn in bands of rows on several
+            // threads at once, each band straight into its rows of the one buffer: the whole picture is
+            // played back at the figure's own scale and clipped to the band's rows, so no seam can show
+            // between bands. Where a curve or slanted edge crosses a band's edge the drawing library
+            // works that edge out in two pieces, which moves some of its antialiased pixels by a few
+            // levels (about 0.1 % of the body's pixels differ from the body drawn whole, all on edges).
+            // The threads are their own, not the pool's.
+            int next = -1, helpers = Math.Min(bands, threads) - 1;
+            Exception? failed = null;
+            void Take()
+            {
+                try
+                {
+                    for (int band; (band = Interlocked.Increment(ref next)) < bands;)
+                        DrawRows(picture, bounds, pixels, width, height, band * rows, Math.Min(rows, height - band * rows));
+                }
+                catch (Exception e) { Interlocked.CompareExchange(ref failed, e, null); }
+            }
+            var others = new Thread[helpers];
+            for (int i = 0; i < helpers; i++)
+            {
+                others[i] = new Thread(Take, 4 << 20) { IsBackground = true, Name = "figure band" };
+                others[i].Start();
+            }
+            Take();
+            // Every band is done before the buffer is handed on (or freed, should one have failed).
+            foreach (var t in others) t.Join();
+            if (failed != null) { pixels.Dispose(); throw failed; }
         }
         return pixels;
+    }
+
+    /// <summary>
+    /// How many bands a figure of this size is drawn in (one for all but large figures), and the rows of
+    /// each (the last takes what is left). The rows are whole multiples of 16, so patterns tied to the
+    /// pixel grid (ordered dithering of gradients) line up across the bands.
+    /// </summary>
+    internal (int Count, int Rows) Bands(int width, int height)
+    {
+        if (maxBands == 1 || (long)width * height < BandedFrom) return (1, height);
+        int rows = (height / Math.Clamp(height / MinBandRows, 1, maxBands) + 15) / 16 * 16;
+        return ((height + rows - 1) / rows, rows);
+    }
+
+    // From this many pixels (a quarter of a 1280×720 window) a figure is drawn in bands; a band has at least this many rows.
+    private const long BandedFrom = 230_400;
+    private const int MinBandRows = 64;
+
+    /// <summary>Draws the picture, scaled to the buffer's size, into the rows top … top + count − 1 only.</summary>
+    private static unsafe void DrawRows(SKPicture picture, SKRect bounds, PixelBuffer pixels, int width, int height, int top, int count)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap();
+        bitmap.InstallPixels(info, (IntPtr)pixels.Pointer, info.RowBytes);
+        using var canvas = new SKCanvas(bitmap);
+        if (count < height) canvas.ClipRect(new SKRect(0, top, width, top + count));
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.Translate(-bounds.Left, -bounds.Top);
+        // Drawn without a paint: with one, the picture is drawn into a layer of its own the size of the
+        // figure and then blended in (32 MB more at 3840×2160 while the body is drawn). Each of its
+        // shapes is antialiased by its own paint.
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     private (SKSvg?, string?) Parse(string file)
