@@ -89,6 +89,11 @@ internal sealed class SpriteTextureCache : IDisposable
     private volatile bool closed;
     private bool firstFrameShown;
     private readonly ConcurrentQueue<(string File, int W, int H)> afterFirstFrame = new();
+    // Figures waiting for a figure worker, and the workers running. A large figure is drawn on several
+    // threads of its own besides, so a few workers keep the processors busy.
+    private readonly List<PrepareJob> queued = new();
+    private int figureWorkers;
+    private static readonly int FigureWorkers = Math.Clamp(Environment.ProcessorCount / 2, 1, 6);
     // Figures being written to the cache now: closing waits for these, not for figures still being drawn.
     private int storing;
     // Set when a figure had to be rasterised (the SVG code is loaded and running anyway).
@@ -156,7 +161,11 @@ internal sealed class SpriteTextureCache : IDisposable
         if (!firstFrameShown)
         {
             firstFrameShown = true;
-            while (afterFirstFrame.TryDequeue(out var job)) Rasterise(job.File, job.W, job.H);
+            // The largest first (the body, the size of the window): it takes longest, on several threads.
+            var jobs = new List<PrepareJob>();
+            while (afterFirstFrame.TryDequeue(out var job)) jobs.Add(new PrepareJob(job.File, job.W, job.H));
+            jobs.Sort((a, b) => ((long)b.W * b.H).CompareTo((long)a.W * a.H));
+            foreach (var job in jobs) Rasterise(job.File, job.W, job.H);
         }
         DropHidden();
         if (frame % 30 != 0) return;
@@ -457,31 +466,64 @@ internal sealed class SpriteTextureCache : IDisposable
         Rasterise(file, w, h);
     }
 
+    /// <summary>
+    /// Queues a figure for the figure workers: a few threads of their own (not the pool's, which each
+    /// rasterising would hold while it waits for its figure), each taking the largest figure waiting.
+    /// </summary>
     private void Rasterise(string file, int w, int h)
     {
-        Task.Run(() =>
+        lock (queued)
         {
-            try
+            queued.Add(new PrepareJob(file, w, h));
+            if (figureWorkers >= FigureWorkers) return;
+            figureWorkers++;
+        }
+        new Thread(MakeQueued) { IsBackground = true, Name = "figure worker" }.Start();
+    }
+
+    private void MakeQueued()
+    {
+        while (true)
+        {
+            PrepareJob job;
+            lock (queued)
             {
-                if (closed) return; // the window is closing: figures not begun are not made
-                // A large figure already in the cache is read from it by the frame that draws it.
-                if (Streamed(w, h) && cache.Has(file, w, h)) { inCache[(file, w, h)] = 0; return; }
-                var pixels = cache.TryLoad(file, w, h);
-                if (pixels == null)
-                {
-                    rasterised = true;
-                    if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null && !StoreUnlessClosed(file, w, h, pixels)) { pixels.Dispose(); return; }
-                }
-                if (pixels != null) KeepMade((file, w, h), pixels);
+                if (queued.Count == 0) { figureWorkers--; return; }
+                int largest = 0;
+                for (int i = 1; i < queued.Count; i++)
+                    if ((long)queued[i].W * queued[i].H > (long)queued[largest].W * queued[largest].H) largest = i;
+                job = queued[largest];
+                queued.RemoveAt(largest);
             }
-            catch (Exception e) when (e is not OutOfMemoryException) { log.Warning($"the figure {Path.GetFileName(file)} at {w}x{h} could not be made ({e.Message})"); }
-            finally
+            Make(job.File, job.W, job.H);
+        }
+    }
+
+    private void Make(string file, int w, int h)
+    {
+        PixelBuffer? pixels = null;
+        try
+        {
+            if (closed) return; // the window is closing: figures not begun are not made
+            // A large figure already in the cache is read from it by the frame that draws it.
+            if (Streamed(w, h) && cache.Has(file, w, h)) { inCache[(file, w, h)] = 0; return; }
+            pixels = cache.TryLoad(file, w, h);
+            if (pixels == null)
             {
-                inFlight.TryRemove((file, w, h), out _);
-                Interlocked.Decrement(ref pendingJobs);
-                Interlocked.Increment(ref finishedJobs);
+                rasterised = true;
+                if ((pixels = Rasterizer.Rasterize(file, w, h, out _)) != null && !StoreUnlessClosed(file, w, h, pixels)) return;
             }
-        });
+            if (pixels != null) KeepMade((file, w, h), pixels);
+            pixels = null; // kept: freed by whoever takes them
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { log.Warning($"the figure {Path.GetFileName(file)} at {w}x{h} could not be made ({e.Message})"); }
+        finally
+        {
+            pixels?.Dispose();
+            inFlight.TryRemove((file, w, h), out _);
+            Interlocked.Decrement(ref pendingJobs);
+            Interlocked.Increment(ref finishedJobs);
+        }
     }
 
     /// <summary>Stores a figure just made, unless the window is closing (then false: nothing is begun that closing would cut short).</summary>
