@@ -415,7 +415,9 @@ internal sealed class SpriteTextureCache : IDisposable
         uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return null;
         var texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        int atOnce = Math.Clamp(Environment.ProcessorCount, 1, 8);
+        // Two bands at once: the texture is made whole (and zeroed by the driver) before they come in, so
+        // this is often the moment of the run's peak, and each band in flight adds to it.
+        int atOnce = Math.Clamp(Environment.ProcessorCount, 1, 2);
         var bands = new PixelBuffer?[atOnce];
         bool whole = true;
         for (int first = 0; first < stored.Bands && whole; first += atOnce)
