@@ -33,6 +33,8 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     private long lastWhole;
     private RenderTexture2D canvas;
     private bool canvasMade, sized, composed;
+    // The kept picture holds its rows in the window's order, top row first (GL's last), where it is blitted (see Compose).
+    private bool canvasTopFirst;
     private int width, height;
     private RColor clear;
     private long frame;
@@ -234,7 +236,12 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         if (direct) DropCanvas();
         else if (!canvasMade)
         {
-            canvas = ColorTarget.Load(width, height);
+            // Where it is blitted, the picture is held as the window's pixels lie in memory: top row first,
+            // blue, green, red, alpha. A software renderer then puts it on the window as a plain copy of
+            // memory at each frame shown; turning rows over or swapping bytes on the way, it shades every
+            // pixel as a drawn quad (at 1280×720 that was most of the CPU of a frame shown).
+            canvasTopFirst = FramebufferBlit.Available;
+            canvas = ColorTarget.Load(width, height, windowByteOrder: canvasTopFirst);
             Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Point);
             canvasMade = true;
             damage.DamageEverything();
@@ -248,7 +255,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         {
             ShowsWholeFrames = false;
             Raylib.BeginDrawing();
-            DrawDamage();
+            DrawDamage(false);
             if (check != null && damage.Damage.Count > 0 && !whole) Check();
             if (swapWhole > 0) swapWhole--;
             // Now and then the whole window is put again, for a window system that lost what it showed (uncovered).
@@ -262,7 +269,9 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         if (damage.Damage.Count > 0)
         {
             Raylib.BeginTextureMode(canvas);
-            DrawDamage();
+            if (canvasTopFirst) BeginTopFirst();
+            DrawDamage(canvasTopFirst);
+            if (canvasTopFirst) EndTopFirst();
             Raylib.EndTextureMode();
             if (check != null && !whole) Check();
         }
@@ -289,13 +298,19 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         damage.Remember();
     }
 
-    /// <summary>Draws the damaged regions again, each from a clear background, into the bound target.</summary>
-    private void DrawDamage()
+    /// <summary>Draws the damaged regions again, each from a clear background, into the bound target (top row first: upside down).</summary>
+    private void DrawDamage(bool topFirst)
     {
         var commands = damage.Commands;
         foreach (var r in damage.Damage)
         {
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            if (topFirst)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+            }
+            else Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
             // Filled with the clear colour, not cleared: Raylib's clear wipes the window's depth buffer too,
             // which nothing here uses and whose pages are otherwise never touched (14 MB at 2560×1440).
             Raylib.DrawRectangleRec(r, clear);
@@ -305,7 +320,25 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         }
     }
 
-    private void Check() => check!.Check(width, height, clear, DrawAll, canvasMade ? canvas : null, readback, frame);
+    /// <summary>Turns the bound render target's rows over: y counts from its first row in memory, as a window's does.</summary>
+    private void BeginTopFirst()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, 0, height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        // Turned over, every quad winds the other way.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void EndTopFirst()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void Check() => check!.Check(width, height, clear, DrawAll, canvasMade ? canvas : null, canvasTopFirst, readback, frame);
 
     private void DrawAll()
     {
@@ -323,9 +356,11 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     /// <summary>Copies a region of the kept picture to the screen (render textures are stored upside down).</summary>
     private void Put(Rectangle r)
     {
-        // A copy of the picture's pixels where the driver can blit (no texture is sampled); both count rows
-        // from the bottom. Elsewhere the picture is drawn, flipped as render textures are stored.
-        if (FramebufferBlit.Available) FramebufferBlit.Copy(canvas.Id, (int)r.X, height - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
+        // A copy of the picture's pixels where the driver can blit (no texture is sampled): its rows, held top
+        // first, are turned over into GL's order, bottom first. Elsewhere the picture is drawn, flipped as
+        // render textures are stored.
+        int bottom = height - (int)(r.Y + r.Height);
+        if (FramebufferBlit.Available) FramebufferBlit.Copy(canvas.Id, (int)r.X, canvasTopFirst ? (int)r.Y : bottom, bottom, (int)r.Width, (int)r.Height, canvasTopFirst);
         else Raylib.DrawTexturePro(canvas.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
     }
 

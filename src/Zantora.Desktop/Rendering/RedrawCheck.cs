@@ -19,8 +19,8 @@ internal sealed unsafe class RedrawCheck(Log log) : IDisposable
     private RenderTexture2D target;
     private int targetWidth, targetHeight, framesChecked, framesDiffering;
 
-    /// <summary>Draws the whole frame with drawAll and compares it with the kept picture (null: the back buffer).</summary>
-    public void Check(int width, int height, RColor clear, Action drawAll, RenderTexture2D? kept, FrameReadback readback, long frame)
+    /// <summary>Draws the whole frame with drawAll and compares it with the kept picture (null: the back buffer; keptTopFirst: drawn upside down).</summary>
+    public void Check(int width, int height, RColor clear, Action drawAll, RenderTexture2D? kept, bool keptTopFirst, FrameReadback readback, long frame)
     {
         if (targetWidth != width || targetHeight != height)
         {
@@ -41,8 +41,9 @@ internal sealed unsafe class RedrawCheck(Log log) : IDisposable
         {
             keptImage = Raylib.LoadImageFromTexture(picture.Texture);
             var data = (byte*)keptImage.Data;
-            int w = width;
-            read = (x, row) => { int k = (row * w + x) * 4; return (data[k], data[k + 1], data[k + 2]); };
+            int w = width, h = height;
+            bool topFirst = keptTopFirst;
+            read = (x, row) => { int k = ((topFirst ? h - 1 - row : row) * w + x) * 4; return (data[k], data[k + 1], data[k + 2]); };
         }
         else
         {
