@@ -3,7 +3,6 @@ using Zantora.Engine;
 using Zantora.Engine.Input;
 using Zantora.Engine.Scenes;
 using Zantora.Engine.UI;
-using Zantora.Engine.UI.Overlays;
 
 namespace Zantora.Desktop.Services;
 
@@ -14,7 +13,7 @@ namespace Zantora.Desktop.Services;
 /// kept are marked ▶ and take the focus: Enter, Space, a pad's A or a click plays the game in the window;
 /// E, a pad's X or the row's ⇩ control saves its replay as a file (<see cref="Play"/>, <see cref="Export"/>).
 /// </summary>
-public sealed class LeaderboardOverlay : Overlay
+public sealed class LeaderboardOverlay : RankingsWindow
 {
     public sealed record Board(string Title, IReadOnlyList<LeaderboardEntry> Entries);
 
@@ -95,11 +94,6 @@ public sealed class LeaderboardOverlay : Overlay
             "E\tX\tそのリプレイをスクリーンショットと同じ場所に保存",
             "Escape\tB\tランキングを閉じる",
         ]);
-    /// <summary>The display's texts and dates are written in English (else in Japanese).</summary>
-    public bool English { get; init; } = true;
-
-    private string In(string english, string japanese) => English ? english : japanese;
-
     /// <summary>An entry's date as the list shows it.</summary>
     public string DateText(LeaderboardEntry e) => LeaderboardDates.Format(e.Achieved, English);
 

@@ -15,7 +15,7 @@ public delegate bool NameTaker(string name, out string reason);
 /// character through the letters and digits, right adds one, left takes the last away, A keeps the name and
 /// B leaves it. A name the server would refuse is refused here with the reason.
 /// </summary>
-public sealed class NameEntry : Overlay
+public sealed class NameEntry : RankingsWindow
 {
     private const float W = 640, H = 300;
     /// <summary>The characters a pad turns through, in order (then round again).</summary>
@@ -33,10 +33,6 @@ public sealed class NameEntry : Overlay
 
     public string Value { get; private set; }
 
-    /// <summary>The window's texts are in English (else in Japanese).</summary>
-    public bool English { get; init; } = true;
-
-    private string In(string english, string japanese) => English ? english : japanese;
     public string Problem { get; private set; } = "";
 
     protected override bool HelpOverIt => false;

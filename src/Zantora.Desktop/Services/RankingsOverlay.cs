@@ -16,7 +16,7 @@ namespace Zantora.Desktop.Services;
 /// whether scores are shared (Share online / Stop sharing). Tab or the arrows move the focus; O and H
 /// pick a tab; Escape closes.
 /// </summary>
-public sealed class RankingsOverlay : Overlay
+public sealed class RankingsOverlay : RankingsWindow
 {
     public enum Tab { Online, ThisComputer }
 
@@ -44,11 +44,6 @@ public sealed class RankingsOverlay : Overlay
         asked = services.Agreed != null;
         Current = services.Agreed == true ? Tab.Online : Tab.ThisComputer;
     }
-
-    /// <summary>The window's texts are in English (else in Japanese).</summary>
-    public bool English { get; init; } = true;
-
-    private string In(string english, string japanese) => English ? english : japanese;
 
     private string Address => server.Host + (server.IsDefaultPort ? "" : ":" + server.Port.ToString(CultureInfo.InvariantCulture));
 
