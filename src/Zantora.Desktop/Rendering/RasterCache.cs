@@ -121,16 +121,9 @@ internal sealed class RasterCache
         });
         if (name == null) return null;
         var key = $"{name}|{w}x{h}";
-        return Path.Combine(folder, $"{Fnv(key, 0xcbf29ce484222325):X16}{Fnv(key, 0x84222325cbf29ce4):X16}.rgba");
-    }
-
-    // A file name from the key: two 64-bit FNV-1a hashes with different seeds (no cryptographic library
-    // needs loading for a cache name; the header's size check catches the rare collision's wrong size).
-    private static ulong Fnv(string key, ulong seed)
-    {
-        ulong h = seed;
-        foreach (char c in key) { h ^= c; h *= 0x100000001b3; }
-        return h;
+        // A file name from the key: two 64-bit FNV-1a hashes with different seeds (no cryptographic library
+        // needs loading for a cache name; the header's size check catches the rare collision's wrong size).
+        return Path.Combine(folder, $"{Fnv1a.Hash(key.AsSpan()):X16}{Fnv1a.Hash(key.AsSpan(), 0x84222325cbf29ce4):X16}.rgba");
     }
 
     /// <summary>Whether a figure of this size is stored (its contents are checked only when loaded).</summary>

@@ -43,12 +43,7 @@ internal sealed class ReadyFigures
     public static string PngName(string picture, int w, int h) => $"{Path.ChangeExtension(picture, null)}.{w}x{h}.png";
 
     /// <summary>FNV-1a, 64 bits: tells an edited picture from the one a figure was made from.</summary>
-    public static ulong Hash(ReadOnlySpan<byte> bytes)
-    {
-        ulong h = 0xcbf29ce484222325;
-        foreach (byte b in bytes) { h ^= b; h *= 0x100000001b3; }
-        return h;
-    }
+    public static ulong Hash(ReadOnlySpan<byte> bytes) => Fnv1a.Hash(bytes);
 
     /// <summary>Whether this picture has a figure of exactly this size.</summary>
     public bool Has(string file, int w, int h) => Sizes(file, out _) is { } sizes && sizes.Exists(s => s.W == w && s.H == h);
