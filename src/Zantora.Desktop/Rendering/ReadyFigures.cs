@@ -52,7 +52,7 @@ internal sealed class ReadyFigures
     public (int W, int H)? Nearest(string file, int w, int h)
     {
         if (Sizes(file, out _) is not { } sizes) return null;
-        var best = sizes.MinBy(s => Math.Abs(s.W - w) + Math.Abs(s.H - h));
+        var best = FigureSizes.Nearest(sizes, s => (s.W, s.H), w, h);
         return (best.W, best.H);
     }
 

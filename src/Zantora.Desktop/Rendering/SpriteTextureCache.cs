@@ -453,7 +453,7 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>The texture of the nearest size this sprite has, kept in use while the right one is made.</summary>
     private Texture2D StandIn(SpriteTextures st, int w, int h)
     {
-        var best = st.BySize.MinBy(kv => Math.Abs(kv.Key.W - w) + Math.Abs(kv.Key.H - h)).Value;
+        var best = FigureSizes.Nearest(st.BySize, kv => kv.Key, w, h).Value;
         best.LastUsed = frame;
         return best.Texture;
     }
