@@ -7,35 +7,12 @@ namespace Zantora.Tests.Desktop;
 [Collection("Desktop")]
 public class GameDesktopTests
 {
-    // The miss marks on the 1280×720 artwork (tools/ArtGen/layout.json: Miss0, Miss1, Miss2), top-left origin.
-    private static readonly (int X, int Y, int W, int H)[] MissBoxes = { (593, 196, 28, 26), (626, 196, 28, 26), (659, 196, 28, 26) };
-
     private static void Xdo(DesktopRunner game, params string[] args)
     {
         var id = game.WindowId ?? game.WaitForWindow();
         DesktopRunner.Tool("xdotool", "windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));
         var (code, output) = DesktopRunner.Tool("xdotool", args);
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} failed: {output}");
-    }
-
-    /// <summary>Dark pixels inside each miss box of a screen capture.</summary>
-    private static int[] DarkInMissBoxes(DesktopRunner game)
-    {
-        var shot = DesktopRunner.Capture();
-        var (wx, wy, ww, wh) = game.WindowGeometry;
-        float scale = Math.Min(ww / 1280f, wh / 720f);
-        float ox = wx + (ww - 1280 * scale) / 2, oy = wy + (wh - 720 * scale) / 2;
-        return MissBoxes.Select(b =>
-        {
-            int dark = 0;
-            for (int y = 0; y < b.H; y++)
-                for (int x = 0; x < b.W; x++)
-                {
-                    var (r, g, bl) = shot.Pixel((int)(ox + (b.X + x + 0.5f) * scale), (int)(oy + (b.Y + y + 0.5f) * scale));
-                    if (r + g + bl < 3 * 90) dark++;
-                }
-            return dark;
-        }).ToArray();
     }
 
     [DesktopFact]
@@ -51,11 +28,11 @@ public class GameDesktopTests
         // The miss marks are unlit on the clock too; capture before the game so that no capture time
         // lengthens the play between the misses. Until the first frame is drawn the window is black, so
         // wait for the light glass behind the marks.
-        var before = DarkInMissBoxes(game);
-        for (var until = DateTime.UtcNow.AddSeconds(15); before.Zip(MissBoxes).Any(p => p.First > p.Second.W * p.Second.H / 4) && DateTime.UtcNow < until;)
+        var before = MissMarks.Dark(game);
+        for (var until = DateTime.UtcNow.AddSeconds(15); MissMarks.Lit(before) > 0 && DateTime.UtcNow < until;)
         {
             Thread.Sleep(200);
-            before = DarkInMissBoxes(game);
+            before = MissMarks.Dark(game);
         }
         Xdo(game, "keydown", "a");
         Thread.Sleep(400);
@@ -67,11 +44,11 @@ public class GameDesktopTests
             Thread.Sleep(2000);
         }
         // The third mark lights as its miss begins.
-        var after = DarkInMissBoxes(game);
+        var after = MissMarks.Dark(game);
         for (var until = DateTime.UtcNow.AddSeconds(10); Enumerable.Range(0, 3).Any(i => after[i] <= before[i] + 10) && DateTime.UtcNow < until;)
         {
             Thread.Sleep(100);
-            after = DarkInMissBoxes(game);
+            after = MissMarks.Dark(game);
         }
         for (int i = 0; i < 3; i++)
             Assert.True(after[i] > before[i] + 10, $"miss mark {i}: {before[i]} dark pixels before the misses, {after[i]} after\n{game.Describe()}");

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 using Zantora.Tests.Server;
 using Zantora.Tests.TestSupport;
@@ -12,22 +11,6 @@ public sealed class OnlineRankingsDesktopTests
 {
     private readonly ITestOutputHelper output;
     public OnlineRankingsDesktopTests(ITestOutputHelper output) => this.output = output;
-
-    // The score of the last game the game kept in its leaderboard file, once one has ended.
-    private static long? LastGame(string dataFolder)
-    {
-        var file = Path.Combine(dataFolder, "leaderboards.db");
-        if (!File.Exists(file)) return null;
-        try
-        {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT score FROM replays WHERE kind = 'last' ORDER BY id DESC LIMIT 1";
-            return cmd.ExecuteScalar() as long?;
-        }
-        catch (SqliteException) { return null; }
-    }
 
     [DesktopFact]
     public async Task An_Arcade_game_over_then_the_rankings_with_Yes_puts_the_score_online()
@@ -54,7 +37,7 @@ public sealed class OnlineRankingsDesktopTests
             game.Key("a");
             var played = Stopwatch.StartNew();
             string[] moves = { "w", "Up", "s", "Down" };
-            for (int i = 0; (score = LastGame(game.DataFolder)) == null || played.Elapsed < TimeSpan.FromSeconds(2) && round > 0; i++)
+            for (int i = 0; (score = KeptGames.LastScore(game.DataFolder)) == null || played.Elapsed < TimeSpan.FromSeconds(2) && round > 0; i++)
             {
                 Assert.True(played.Elapsed < TimeSpan.FromMinutes(2), $"the game did not end\n{game.Describe()}");
                 game.Key(moves[i % moves.Length]);

@@ -323,6 +323,16 @@ public sealed class DesktopRunner : IDisposable
         throw new TimeoutException($"no ZANTORA window within {WindowTimeout.TotalSeconds} s\n{Describe()}");
     }
 
+    /// <summary>The size of the test's display (the whole screen a window may take).</summary>
+    public static (int W, int H) DisplaySize()
+    {
+        var (code, output) = Tool("xdotool", "getdisplaygeometry");
+        var wh = output.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (code != 0 || wh.Length < 2 || !int.TryParse(wh[0], CultureInfo.InvariantCulture, out var w) || !int.TryParse(wh[1], CultureInfo.InvariantCulture, out var h))
+            throw new InvalidOperationException($"xdotool getdisplaygeometry failed: {output}");
+        return (w, h);
+    }
+
     /// <summary>A window's place and size as the X server has them now; all -1 when it cannot say.</summary>
     public static (int X, int Y, int W, int H) Geometry(int id) => ReadGeometry(id) ?? (-1, -1, -1, -1);
 
@@ -388,6 +398,34 @@ public sealed class DesktopRunner : IDisposable
             last = now;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Captures until the window differs from an earlier capture in more than this many pixels (the clock
+    /// moved on, a figure stepped), at most the timeout; the capture that did, or null.
+    /// </summary>
+    public Screenshot? WaitForChange(Screenshot since, TimeSpan timeout, int pixels)
+    {
+        var deadline = DateTime.UtcNow + timeout;
+        var (x, y, w, h) = WindowGeometry;
+        while (DateTime.UtcNow < deadline && !process.HasExited)
+        {
+            Thread.Sleep(60);
+            var now = Capture();
+            if (now.Differing(since, x, y, w, h) > pixels) return now;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Waits until the window has changed from a capture taken before a new screen was asked for (a new
+    /// scene, a window opening), by more than a share of its pixels, and then comes to rest; false when
+    /// either does not happen in time. A screen that takes a while to start moving is waited for.
+    /// </summary>
+    public bool WaitForNewScreen(Screenshot before, TimeSpan timeout, double share = 0.025)
+    {
+        var (_, _, w, h) = WindowGeometry;
+        return WaitForChange(before, timeout, (int)(share * w * h)) != null && WaitUntilStill(timeout, share);
     }
 
     /// <summary>Runs a command line tool on the test's display with a time limit; the exit code and its output (stdout then stderr).</summary>
