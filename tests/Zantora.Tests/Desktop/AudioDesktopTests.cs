@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
-using System.Text;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
@@ -37,7 +34,8 @@ public sealed class AudioDesktopTests
 
     /// <summary>
     /// Starts the program with a temporary HOME whose .asoundrc routes the default PCM through ALSA's file
-    /// plugin to the null device, lets the title run a few seconds, then ends it with SIGTERM.
+    /// plugin to the null device, lets the title run until its music has reached the device (muted: until
+    /// the title's opening has ended), then ends it with SIGTERM.
     /// The null device takes samples as fast as they come (hundreds of MB a second, mostly the silence
     /// between refills), so the plugin pipes them through a filter that keeps only the non-zero bytes,
     /// at most 1 MB: silence leaves an empty file, sound leaves samples.
@@ -46,7 +44,7 @@ public sealed class AudioDesktopTests
     {
         private readonly TempDir home = new("zantora-audio-home");
         private readonly TempDir data = new("zantora-audio-data");
-        private readonly StringBuilder output = new();
+        private readonly string description = "";
 
         public CapturedRun(bool mute)
         {
@@ -59,65 +57,44 @@ public sealed class AudioDesktopTests
                   format "raw"
                 }
                 """);
-            var psi = new ProcessStartInfo("dotnet")
+            using var game = DesktopRunner.Start(data.Path, DesktopRunner.SoundThroughAlsaOf(home), null, mute ? new[] { "--mute" } : Array.Empty<string>());
+            game.WaitForWindow();
+            game.WaitForFirstFrame();
+            if (mute)
             {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = data.Path,
-            };
-            psi.ArgumentList.Add(DesktopRunner.ProgramDll ?? throw new InvalidOperationException("the game program has not been built"));
-            psi.ArgumentList.Add("--data-dir");
-            psi.ArgumentList.Add(data.Path);
-            if (mute) psi.ArgumentList.Add("--mute");
-            psi.Environment["HOME"] = home.Path;
-            psi.Environment["ZANTORA_DATA_DIR"] = data.Path;
-            psi.Environment["XDG_CACHE_HOME"] = Path.Combine(data.Path, "cache"); // nor in the user's cache folder
-            // A running sound server (PulseAudio, PipeWire) would take the sound before ALSA does.
-            psi.Environment["PULSE_SERVER"] = "unix:" + home.File("no-sound-server");
-            psi.Environment.Remove("PIPEWIRE_RUNTIME_DIR");
-            TestDisplays.Set(psi);
-            using var p = new Process { StartInfo = psi };
-            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-            p.Start();
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            try
+                // The title's opening to its end: its music, started with the scene, would be heard by then.
+                game.WaitUntilStill(StartTimeout);
+            }
+            else
             {
                 var deadline = DateTime.UtcNow + StartTimeout;
-                while (!Log.Contains("first frame drawn"))
+                while (!HoldsMusic(CaptureBytes()))
                 {
-                    if (p.HasExited) throw new InvalidOperationException($"the program exited ({p.ExitCode}) before drawing\n{Describe()}");
-                    if (DateTime.UtcNow > deadline) throw new TimeoutException($"the program drew nothing within {StartTimeout.TotalSeconds} s\n{Describe()}");
+                    if (game.HasExited || DateTime.UtcNow > deadline) throw new TimeoutException($"no music reached the device within {StartTimeout.TotalSeconds} s\n{game.Describe()}");
                     Thread.Sleep(100);
                 }
-                Thread.Sleep(TimeSpan.FromSeconds(3)); // the title's music plays
-                var (code, text) = DesktopRunner.Tool("kill", "-TERM", p.Id.ToString(CultureInfo.InvariantCulture));
-                Assert.True(code == 0, "kill -TERM failed: " + text);
-                if (!p.WaitForExit(ExitTimeout)) throw new TimeoutException($"the program did not end after SIGTERM\n{Describe()}");
-                p.WaitForExit();
-                Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{Describe()}");
-                // The filter finishes writing once the device is closed.
-                WaitForWriters();
             }
-            finally
-            {
-                if (!p.HasExited) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
-            }
+            game.Signal("TERM");
+            Assert.True(game.WaitForExit(ExitTimeout) == 0, $"the program did not end well after SIGTERM\n{game.Describe()}");
+            Log = game.Log;
+            description = game.Describe();
+            // The filter finishes writing once the device is closed.
+            WaitForWriters();
+        }
+
+        /// <summary>Enough sound that varies like music: a few kilobytes of samples, many values among them.</summary>
+        public static bool HoldsMusic(byte[] bytes) => bytes.Length >= 4096 && bytes.Distinct().Count() > 64;
+
+        public byte[] CaptureBytes()
+        {
+            try { return File.Exists(CaptureFile) ? File.ReadAllBytes(CaptureFile) : []; }
+            catch (IOException) { return []; }
         }
 
         public string CaptureFile { get; }
 
-        public string Log
-        {
-            get
-            {
-                var file = Path.Combine(data.Path, "zantora.log");
-                try { return File.Exists(file) ? File.ReadAllText(file) : ""; }
-                catch (IOException) { return ""; }
-            }
-        }
+        /// <summary>The game's log as it stood when it had ended.</summary>
+        public string Log { get; } = "";
 
         private void WaitForWriters()
         {
@@ -132,10 +109,7 @@ public sealed class AudioDesktopTests
             }
         }
 
-        public string Describe()
-        {
-            lock (output) return $"--- output\n{output}--- log\n{Log}";
-        }
+        public string Describe() => description;
 
         public void Dispose()
         {

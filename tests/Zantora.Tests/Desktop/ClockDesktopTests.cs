@@ -132,9 +132,16 @@ public sealed class ClockDesktopTests
         // The clock draws: the colon is lit.
         var first = CaptureUntil(game, folder, "clock-1", s => Lit(s, "Colon"));
         Assert.True(Lit(first, "Colon"), $"the clock face did not appear\n{game.Describe()}");
-        Thread.Sleep(1200);
-        var second = Capture(game, folder, "clock-2");
-        int changed = first.Differing(second, Lcd);
+        // Within 1.2 s the colon blinks and a second goes by.
+        var by = DateTime.UtcNow.AddSeconds(1.2);
+        Shot second;
+        int changed;
+        do
+        {
+            second = Capture(game, folder, "clock-2");
+            changed = first.Differing(second, Lcd);
+        }
+        while (changed <= 200 && DateTime.UtcNow < by);
         Assert.True(changed > 200, $"the clock face did not move on in 1.2 s ({changed} pixels differ)");
 
         Xdotool("windowfocus", "--sync", id.ToString(CultureInfo.InvariantCulture));

@@ -115,21 +115,28 @@ public sealed class OptionsDesktopTests
         if (settings is { } icon)
         {
             WaitFor(game, () => Loads(game, "PT_Title") == 1, "title screen");
-            Thread.Sleep(1500);
+            Assert.True(game.WaitUntilStill(Timeout), "the title's icons did not come to rest"); // they slide in
+            var title = DesktopRunner.Capture();
             Click(game, icon);
+            WaitFor(game, () => Loads(game, "Option") == 1, "options screen");
+            Assert.True(game.WaitForNewScreen(title, Timeout), "the options screen did not come to rest"); // its buttons slide into place
         }
-        WaitFor(game, () => Loads(game, "Option") == 1, "options screen");
-        Thread.Sleep(1000); // the buttons slide into place
+        else
+        {
+            WaitFor(game, () => Loads(game, "Option") == 1, "options screen");
+            Assert.True(game.WaitUntilStill(Timeout), "the options' buttons did not come to rest"); // they slide into place
+        }
 
         // The focus starts on the vibration switch; two to the right is the aged-LCD switch.
         Xdo(game, "key", "--delay", "120", "Right", "Right", "Return");
         WaitFor(game, () => StoredLcd(game) == 1, "\"LCD\": 1 in prefs.json");
 
         // Tab on to BACK (past music, language and privacy) and press it.
+        var options = DesktopRunner.Capture();
         Xdo(game, "key", "--delay", "120", "Tab", "Tab", "Tab", "Tab", "Return");
         int titles = settings == null ? 1 : 2;
         WaitFor(game, () => Loads(game, "PT_Title") == titles, "title screen after BACK");
-        Thread.Sleep(1500);
+        Assert.True(game.WaitForNewScreen(options, Timeout), "the title's icons did not come to rest after BACK");
         if (play is { } playAt) Click(game, playAt);
         else Xdo(game, "key", "Return");
         WaitFor(game, () => Loads(game, "Vesk") == 1, "game screen");

@@ -24,8 +24,15 @@ public sealed class RedrawDesktopTests
     {
         var env = new Dictionary<string, string?> { [RaylibRenderer.CheckVariable] = "1", [BackBufferAge.SwapsOnlyVariable] = swapsOnly ? "1" : null };
         using var game = DesktopRunner.Start(null, env, null, "--scene", "Vesk", "--mute");
+        game.WaitForWindow();
         game.WaitForFirstFrame();
-        Thread.Sleep(2500);
+        // Two steps of the clock face (its colon blinks) are drawn as partial frames before the game.
+        var shot = DesktopRunner.Capture();
+        for (int change = 0; change < 2; change++)
+        {
+            shot = game.WaitForChange(shot, TimeSpan.FromSeconds(10), 20);
+            Assert.True(shot != null, $"the clock face did not move on\n{game.Describe()}");
+        }
         game.Key("b");
         for (int i = 0; i < 24; i++)
         {

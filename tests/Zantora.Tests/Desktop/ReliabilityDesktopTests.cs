@@ -184,8 +184,11 @@ public sealed class ReliabilityDesktopTests
         home.Write(".asoundrc", "pcm.!default { type null }\n");
         var env = DesktopRunner.SoundThroughAlsaOf(home);
         using var game = DesktopRunner.Start(null, env, program.Dll);
+        game.WaitForWindow();
         game.WaitForFirstFrame();
-        Thread.Sleep(1500); // the frames after the first, where a bad font used to bring the process down
+        // The frames after the first, where a bad font used to bring the process down: the title's opening
+        // movements, all their text drawn, to their end.
+        game.WaitUntilStill(TimeSpan.FromSeconds(30));
         Assert.False(game.HasExited, $"the program ended\n{game.Describe()}");
         game.Signal("TERM");
         Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));

@@ -39,17 +39,24 @@ public class ReplayDesktopTests
     /// <summary>Whether the rankings' paper panel is shown at the window's centre.</summary>
     private static bool RankingsShown((int R, int G, int B) p) => p.R > 225 && p.G > 215 && p.B > 195 && p.B < 235;
 
-    /// <summary>The panel moves during the replay (the players step, the Krakens circle), with the red REPLAY bar on its margin.</summary>
-    private static void AssertTheReplayMoves(DesktopRunner game)
+    /// <summary>Whether the panel moves (the players step, the Krakens circle) within 15 s; how much it moved.</summary>
+    private static (bool Moved, long By) WaitForThePanelToMove(DesktopRunner game)
     {
         long moved = 0;
         var first = DesktopRunner.Capture();
-        for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until;)
+        for (var until = DateTime.UtcNow.AddSeconds(15); moved < 20_000 && DateTime.UtcNow < until && !game.HasExited;)
         {
             Thread.Sleep(300);
             moved = LcdDifference(game, first, DesktopRunner.Capture());
         }
-        Assert.True(moved >= 20_000, $"the panel did not move during the replay ({moved})");
+        return (moved >= 20_000, moved);
+    }
+
+    /// <summary>The panel moves during the replay, with the red REPLAY bar on its margin.</summary>
+    private static void AssertTheReplayMoves(DesktopRunner game)
+    {
+        var (moved, by) = WaitForThePanelToMove(game);
+        Assert.True(moved, $"the panel did not move during the replay ({by})");
         var (r, g, b) = DesktopRunner.Capture().Pixel(game.WindowGeometry.X + 18, game.WindowGeometry.Y + 20);
         Assert.True(r > 120 && g < 90 && b < 100, $"no red mark of the REPLAY bar at the margin: ({r},{g},{b})");
     }
@@ -74,7 +81,19 @@ public class ReplayDesktopTests
         game.WaitForWindow();
         game.WaitForFirstFrame();
         // Tab from PLAY to the character button, Enter opens the window, 7 chooses Arcade, Escape closes it, L opens the rankings.
-        foreach (var key in new[] { "Tab", "Return", "7", "Escape", "l" }) { game.Key(key); Thread.Sleep(400); }
+        // A key that opens or closes the window waits for it to come and settle; keys are taken in order.
+        var settle = TimeSpan.FromSeconds(10);
+        Assert.True(game.WaitUntilStill(settle), "the title did not come to rest");
+        game.Key("Tab");
+        var title = DesktopRunner.Capture();
+        game.Key("Return");
+        Assert.True(game.WaitForNewScreen(title, settle), $"the character window did not open\n{game.Describe()}");
+        game.Key("7");
+        game.WaitUntilStill(settle);
+        var window = DesktopRunner.Capture();
+        game.Key("Escape");
+        Assert.True(game.WaitForNewScreen(window, settle), $"the character window did not close\n{game.Describe()}");
+        game.Key("l");
         var (_, _, ww, wh) = game.WindowGeometry;
         Assert.True(RankingsShown(game.WaitForPixel(ww / 2, wh / 2, RankingsShown, TimeSpan.FromSeconds(10))), "the rankings did not open");
         var saves = File.ReadAllText(game.PrefsFile);
@@ -87,7 +106,7 @@ public class ReplayDesktopTests
         // Escape returns to the rankings over the title, which stay open (the key that went back closes nothing there).
         game.Key("Escape");
         game.WaitForOutput("replay closed");
-        Thread.Sleep(500);
+        game.WaitUntilStill(TimeSpan.FromSeconds(10));
         Assert.True(RankingsShown(game.WaitForPixel(ww / 2, wh / 2, RankingsShown, TimeSpan.FromSeconds(5))), "the rankings are not shown after the replay");
         Assert.Equal(saves, File.ReadAllText(game.PrefsFile));
         game.Signal("TERM");
@@ -102,13 +121,31 @@ public class ReplayDesktopTests
         {
             game.WaitForWindow();
             game.WaitForFirstFrame();
-            // GAME B held and let go, a few moves, then three misses at once (Z): a practice game over.
+            // GAME B held and let go; once play has begun a few moves at a player's pace, then three misses at
+            // once (Z): a practice game over.
             Xdo(game, "keydown", "b");
             Thread.Sleep(300);
             Xdo(game, "keyup", "b");
-            Thread.Sleep(1500);
+            var (playing, moved) = WaitForThePanelToMove(game);
+            Assert.True(playing, $"GAME B did not begin ({moved})\n{game.Describe()}");
             foreach (var key in new[] { "f", "j", "v", "n" }) { game.Key(key); Thread.Sleep(400); }
-            for (int miss = 0; miss < 3; miss++) { game.Key("z"); Thread.Sleep(2500); }
+            // A Z during a miss sequence counts for nothing: each is pressed until its mark lights.
+            for (int miss = 1; miss <= 3; miss++)
+            {
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                int lit;
+                do
+                {
+                    game.Key("z");
+                    var asked = DateTime.UtcNow.AddSeconds(1);
+                    while ((lit = MissMarks.Lit(MissMarks.Dark(game))) < miss && DateTime.UtcNow < asked) Thread.Sleep(100);
+                }
+                while (lit < miss && DateTime.UtcNow < deadline && !game.HasExited);
+                Assert.True(lit >= miss, $"miss {miss} was not shown ({lit} marks lit)\n{game.Describe()}");
+            }
+            // The game is over once it is kept as the last game.
+            for (var until = DateTime.UtcNow.AddSeconds(20); KeptGames.LastScore(data.Path) == null && DateTime.UtcNow < until && !game.HasExited;) Thread.Sleep(100);
+            Assert.True(KeptGames.LastScore(data.Path) != null, $"the game did not end after three misses\n{game.Describe()}");
             game.Signal("TERM");
             Assert.Equal(0, game.WaitForExit(DesktopRunner.ExitTimeout));
         }
