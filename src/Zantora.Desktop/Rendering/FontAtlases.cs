@@ -174,12 +174,15 @@ internal sealed class FontAtlases : IDisposable
         public required int[] Codepoints;
         public GlyphInfo* Info;
         public Rectangle* Recs;
-        public required byte[] Pixels;
+        // Outside the managed heap, freed once uploaded: an atlas of large text is megabytes, which as an
+        // array would stay committed in the large-object heap until a full collection.
+        public required Zantora.Desktop.Native.PixelBuffer Pixels;
         public int Width, Height;
 
         /// <summary>Frees what Raylib allocated, for glyphs never uploaded.</summary>
         public void Free()
         {
+            Pixels.Dispose();
             if (Info != null) Raylib.UnloadFontData(Info, Codepoints.Length);
             if (Recs != null) Raylib.MemFree(Recs);
             Info = null;
@@ -225,7 +228,9 @@ internal sealed class FontAtlases : IDisposable
         }
         int height = NotPowerOfTwo(Math.Max(1, y + shelf));
         // Grey and alpha: white, with the glyph's coverage as its opacity.
-        var pixels = new byte[width * height * 2];
+        var buffer = new Zantora.Desktop.Native.PixelBuffer(width * height * 2);
+        var pixels = buffer.Span;
+        pixels.Clear();
         for (int i = 0; i < count; i++)
         {
             var img = glyphs[i].Image;
@@ -240,7 +245,7 @@ internal sealed class FontAtlases : IDisposable
                     pixels[at + 1] = src[gy * img.Width + gx];
                 }
         }
-        return new Glyphs { Face = face, Size = size, Codepoints = codepoints, Info = glyphs, Recs = recs, Pixels = pixels, Width = width, Height = height };
+        return new Glyphs { Face = face, Size = size, Codepoints = codepoints, Info = glyphs, Recs = recs, Pixels = buffer, Width = width, Height = height };
     }
 
     private static int NotPowerOfTwo(int n) => int.IsPow2(n) ? n + 1 : n;
@@ -249,8 +254,8 @@ internal sealed class FontAtlases : IDisposable
     private static unsafe Font Upload(Glyphs g)
     {
         Texture2D texture;
-        fixed (byte* p = g.Pixels)
-            texture = Raylib.LoadTextureFromImage(new Image { Data = p, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        using (g.Pixels)
+            texture = Raylib.LoadTextureFromImage(new Image { Data = g.Pixels.Pointer, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
         var font = new Font { BaseSize = g.Size, GlyphCount = g.Codepoints.Length, GlyphPadding = Padding, Texture = texture, Recs = g.Recs, Glyphs = g.Info };
         g.Info = null;
         g.Recs = null;
