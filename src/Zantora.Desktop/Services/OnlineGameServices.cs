@@ -112,10 +112,10 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
         Refresh();
     }
 
-    /// <summary>A new display name (checked as the server checks it); false when it is refused.</summary>
-    public bool Rename(string name, out string reason)
+    /// <summary>A new display name (checked as the server checks it); false when it is refused, with the reason in English or else in Japanese.</summary>
+    public bool Rename(string name, bool english, out string reason)
     {
-        var checkedName = DisplayName.Check(name, out reason);
+        var checkedName = DisplayName.Check(name, english, out reason);
         if (checkedName == null) return false;
         engine.Prefs.SetString(OnlineConsent.NameKey, checkedName);
         if (online != null) online.Name = checkedName;

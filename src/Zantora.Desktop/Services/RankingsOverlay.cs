@@ -207,7 +207,7 @@ public sealed class RankingsOverlay : RankingsWindow
     private void OpenNameEntry()
     {
         var stack = Engine?.Overlays;
-        stack?.Open(new NameEntry(services.PlayerName, (string name, out string why) => services.Rename(name, out why)) { English = English });
+        stack?.Open(new NameEntry(services.PlayerName, (string name, out string why) => services.Rename(name, English, out why)) { English = English });
     }
 
     // Names come from the server: no markup of the label is taken from them.

@@ -12,14 +12,17 @@ public static class DisplayName
 {
     public const int MaxLength = 20;
 
-    /// <summary>The name as it would be stored (trimmed, blanks collapsed, composed), or null and the reason.</summary>
-    public static string? Check(string? name, out string reason)
+    /// <summary>The name as it would be stored (trimmed, blanks collapsed, composed), or null and the reason (in English).</summary>
+    public static string? Check(string? name, out string reason) => Check(name, english: true, out reason);
+
+    /// <summary>The name as it would be stored, or null and the reason, in English or else in Japanese (the player's language).</summary>
+    public static string? Check(string? name, bool english, out string reason)
     {
         reason = "";
-        if (name == null) { reason = "no name"; return null; }
+        if (name == null) { reason = english ? "no name" : "名前がありません"; return null; }
         string n;
         try { n = name.Normalize(NormalizationForm.FormC); }
-        catch (ArgumentException) { reason = "the name is not valid text"; return null; }
+        catch (ArgumentException) { reason = english ? "the name is not valid text" : "名前が正しい文字列ではありません"; return null; }
         var b = new StringBuilder(n.Length);
         bool blank = false;
         foreach (var rune in n.EnumerateRunes())
@@ -34,12 +37,12 @@ public static class DisplayName
                 or UnicodeCategory.Surrogate or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
                 || rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x3000 || rune.Value is >= 0xFE00 and <= 0xFE0F || rune.Value >= 0xE0000)
             {
-                reason = $"the name holds an invisible or control character (U+{rune.Value:X4})";
+                reason = english ? $"the name holds an invisible or control character (U+{rune.Value:X4})" : $"名前に見えない文字か制御文字があります（U+{rune.Value:X4}）";
                 return null;
             }
             if (rune.Value is '<' or '>')
             {
-                reason = "the name holds < or >, which mark up text";
+                reason = english ? "the name holds < or >, which mark up text" : "名前に < か > があります（文字の飾りに使う記号です）";
                 return null;
             }
             if (blank) b.Append(' ');
@@ -47,13 +50,13 @@ public static class DisplayName
             b.Append(rune.ToString());
         }
         var result = b.ToString();
-        if (result.Length == 0) { reason = "the name is empty"; return null; }
+        if (result.Length == 0) { reason = english ? "the name is empty" : "名前が空です"; return null; }
         int length = new StringInfo(result).LengthInTextElements;
-        if (length > MaxLength) { reason = $"the name is {length} characters long; at most {MaxLength}"; return null; }
+        if (length > MaxLength) { reason = english ? $"the name is {length} characters long; at most {MaxLength}" : $"名前が {length} 文字あります。{MaxLength} 文字までです"; return null; }
         return result;
     }
 
-    /// <summary>A name made usable: one too long is cut, one that <see cref="Check"/> still refuses becomes the fallback.</summary>
+    /// <summary>A name made usable: one too long is cut, one that <see cref="Check(string?, out string)"/> still refuses becomes the fallback.</summary>
     public static string OrDefault(string? name, string fallback)
     {
         if (name != null)

@@ -9,9 +9,9 @@ namespace Zantora.Tests.Services;
 public sealed class OnlineRankingsWindowTests
 {
     [Theory]
-    [InlineData("en", "Online rankings", "This computer", "Display name")]
-    [InlineData("ja", "オンラインランキング", "このコンピューター", "表示名")]
-    public void The_question_the_tabs_and_the_name_window_are_in_the_games_language(string language, string question, string localTab, string nameTitle)
+    [InlineData("en", "Online rankings", "This computer", "Display name", "Not taken: the name holds < or >, which mark up text")]
+    [InlineData("ja", "オンラインランキング", "このコンピューター", "表示名", "使えません：名前に < か > があります（文字の飾りに使う記号です）")]
+    public void The_question_the_tabs_and_the_name_window_with_its_refusals_are_in_the_games_language(string language, string question, string localTab, string nameTitle, string refusal)
     {
         using var data = new TempDir("zantora-online-window");
         using var assets = new AssetOverlay("Config").CopyEdited("Config/publisher.json",
@@ -49,5 +49,10 @@ public sealed class OnlineRankingsWindowTests
         Assert.NotNull(rankings.LocalBoards);
         host.Tap("Rename");
         Assert.Equal(nameTitle, TextOf("Title"));
+        // A name the server would refuse is refused here, saying why.
+        host.Input.AddTypedText("<b>");
+        host.Step();
+        host.PressKey(Zantora.Engine.Input.Key.Enter);
+        Assert.Equal(refusal, TextOf("Note"));
     }
 }
