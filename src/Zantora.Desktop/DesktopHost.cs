@@ -11,6 +11,7 @@ using Zantora.Engine.Input;
 using Zantora.Engine.Platform;
 using Zantora.Engine.Replay;
 using Zantora.Engine.Scenes;
+using Zantora.Engine.Timing;
 using Zantora.Engine.UI;
 using Zantora.Engine.UI.Overlays;
 
@@ -100,7 +101,7 @@ public sealed class DesktopHost : IDisposable
             log.Info($"opening fullscreen ({(Engine.DesktopSettings.FullscreenChosen ? "as last chosen" : $"first start on a {screenW}x{screenH} screen")})");
             ToggleFullscreen();
         }
-        Loop = new FixedStepLoop(Engine, PreciseStepClock.Create());
+        Loop = new FixedStepLoop(Engine, FasterStepClock.FromEnvironment(PreciseStepClock.Create(), Environment.GetEnvironmentVariable, log));
         waitForInput = until => WindowEvents.WaitUntil(Loop.Clock, until);
         StartupTimes.Mark("waiting for the scene");
     }
@@ -312,7 +313,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private int StepsBeforeNextSecond()
     {
-        double toNext = 1 - Engine.Clock.Now.Ticks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond;
+        double toNext = (1 - Engine.Clock.Now.Ticks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond) * FasterStepClock.RateOf(Loop.Clock);
         double fromNextStep = toNext - (Loop.NextStepAt - Loop.Clock.Now);
         return fromNextStep <= 0 ? 0 : (int)Math.Ceiling(fromNextStep / Loop.Step);
     }
