@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using Xunit.Abstractions;
+using Zantora.Engine.Timing;
 using Zantora.Tests.Server;
 using Zantora.Tests.TestSupport;
 
@@ -12,6 +14,8 @@ public sealed class OnlineRankingsDesktopTests
     private readonly ITestOutputHelper output;
     public OnlineRankingsDesktopTests(ITestOutputHelper output) => this.output = output;
 
+    private const int Speed = 4;
+
     [DesktopFact]
     public async Task An_Arcade_game_over_then_the_rankings_with_Yes_puts_the_score_online()
     {
@@ -21,15 +25,20 @@ public sealed class OnlineRankingsDesktopTests
             { "leaderboards": { "leaderboard_zantora__game_a": "zantora.game_a", "leaderboard_zantora__game_b": "zantora.game_b" },
               "onlineRankings": { "server": "{{server.Address}}" } }
             """);
-        using var game = DesktopRunner.Start(null, new Dictionary<string, string?>(), program.Dll, "--mute");
+        // The game's time runs four times as fast: the Arcade games it plays end that much sooner.
+        var fast = new Dictionary<string, string?> { [FasterStepClock.Variable] = Speed.ToString(CultureInfo.InvariantCulture) };
+        using var game = DesktopRunner.Start(null, fast, program.Dll, "--mute");
+        game.WaitForWindow();
         game.WaitForFirstFrame();
 
-        // Arcade, PLAY, then GAME A; the left player goes up and down now and then, so some ink is blocked.
+        // Arcade, PLAY, then GAME A; the left player goes up and down now and then (about every 0.4 s of the
+        // game's time), so some ink is blocked; games are played until one ends with a score.
         game.Key("7");
         game.Key("Return");
         game.WaitForOutput("scene \"Vesk\" loaded");
         game.WaitUntilStill(TimeSpan.FromSeconds(10)); // the game screen has faded in
         long? score = null;
+        var seen = KeptGames.Last(game.DataFolder)?.Id;
         var clock = Stopwatch.StartNew();
         for (int round = 0; score is null or 0; round++)
         {
@@ -37,13 +46,14 @@ public sealed class OnlineRankingsDesktopTests
             game.Key("a");
             var played = Stopwatch.StartNew();
             string[] moves = { "w", "Up", "s", "Down" };
-            for (int i = 0; (score = KeptGames.LastScore(game.DataFolder)) == null || played.Elapsed < TimeSpan.FromSeconds(2) && round > 0; i++)
+            for (int i = 0; KeptGames.Last(game.DataFolder) is not { } kept || kept.Id == seen; i++)
             {
                 Assert.True(played.Elapsed < TimeSpan.FromMinutes(2), $"the game did not end\n{game.Describe()}");
                 game.Key(moves[i % moves.Length]);
-                Thread.Sleep(350);
+                Thread.Sleep(400 / Speed);
             }
-            Thread.Sleep(2500); // the game over picture, then the clock
+            (seen, score) = KeptGames.Last(game.DataFolder)!.Value;
+            game.WaitUntilStill(TimeSpan.FromSeconds(10)); // the game over picture stands
         }
         output.WriteLine($"Arcade GAME A ended with {score} after {clock.Elapsed.TotalSeconds:0} s");
 
@@ -51,8 +61,9 @@ public sealed class OnlineRankingsDesktopTests
         game.Key("m");
         game.WaitForOutput("scene \"PT_Title\" loaded", 2);
         game.WaitUntilStill(TimeSpan.FromSeconds(10)); // the title's icons have slid in
+        var title = DesktopRunner.Capture();
         game.Key("l");
-        Thread.Sleep(1000);
+        Assert.True(game.WaitForNewScreen(title, TimeSpan.FromSeconds(10)), $"the rankings did not open\n{game.Describe()}");
         game.Key("y");
 
         var deadline = DateTime.UtcNow.AddSeconds(30);
