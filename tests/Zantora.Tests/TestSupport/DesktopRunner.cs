@@ -385,14 +385,17 @@ public sealed class DesktopRunner : IDisposable
     /// Waits until two captures in a row show the window alike (a slide or a fade has ended), at most the
     /// timeout: no more than this share of its pixels may differ (a label that blinks on).
     /// </summary>
-    public bool WaitUntilStill(TimeSpan timeout, double share = 0.025)
+    public bool WaitUntilStill(TimeSpan timeout, double share = 0.025) => WaitUntilStill(timeout, share, TimeSpan.FromMilliseconds(60));
+
+    /// <summary>As <see cref="WaitUntilStill(TimeSpan, double)"/>, with captures at least this far apart: the last, slowest part of a slide moves less than a pixel a frame.</summary>
+    public bool WaitUntilStill(TimeSpan timeout, double share, TimeSpan apart)
     {
         var deadline = DateTime.UtcNow + timeout;
         var (x, y, w, h) = WindowGeometry;
         var last = Capture();
         while (DateTime.UtcNow < deadline && !process.HasExited)
         {
-            Thread.Sleep(60);
+            Thread.Sleep(apart);
             var now = Capture();
             if (now.Differing(last, x, y, w, h) <= share * w * h) return true;
             last = now;
@@ -419,13 +422,14 @@ public sealed class DesktopRunner : IDisposable
 
     /// <summary>
     /// Waits until the window has changed from a capture taken before a new screen was asked for (a new
-    /// scene, a window opening), by more than a share of its pixels, and then comes to rest; false when
-    /// either does not happen in time. A screen that takes a while to start moving is waited for.
+    /// scene, a window opening over a dimmed screen) in a quarter of its pixels or more, and then comes to
+    /// rest; false when either does not happen in time. A screen that takes a while to start moving is
+    /// waited for, and the blinks and presses of the old one are no new screen.
     /// </summary>
-    public bool WaitForNewScreen(Screenshot before, TimeSpan timeout, double share = 0.025)
+    public bool WaitForNewScreen(Screenshot before, TimeSpan timeout)
     {
         var (_, _, w, h) = WindowGeometry;
-        return WaitForChange(before, timeout, (int)(share * w * h)) != null && WaitUntilStill(timeout, share);
+        return WaitForChange(before, timeout, w * h / 4) != null && WaitUntilStill(timeout, 0.025, TimeSpan.FromMilliseconds(400));
     }
 
     /// <summary>Runs a command line tool on the test's display with a time limit; the exit code and its output (stdout then stderr).</summary>
