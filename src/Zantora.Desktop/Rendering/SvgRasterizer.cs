@@ -167,6 +167,9 @@ internal sealed class SvgRasterizer : IFigureRasterizer
             Take();
             // Every band is done before the buffer is handed on (or freed, should one have failed).
             foreach (var t in others) t.Join();
+            // What the band threads' C heaps hold, freed but kept, goes back now (under 1 ms), not at the
+            // next idle moment: the figure's texture is about to be made, often the run's peak.
+            NativeHeap.ReturnFreed();
             if (failed != null) { pixels.Dispose(); throw failed; }
         }
         return pixels;
