@@ -672,6 +672,10 @@ internal sealed class SpriteTextureCache : IDisposable
     /// characters' variants), drawn in the same place. Once a figure had to be rasterised, those not yet
     /// cached at the sizes drawn now are made for the cache on a thread of their own, so a later start
     /// that shows one (a new digit on the clock) finds it there instead of loading the SVG code for it.
+    /// Large ones (<see cref="Streamed"/>: the coin film's glass has one, the panel's reflector) are not
+    /// made ahead: each would cost a window-sized buffer beside the screen's figures, at the moment a new
+    /// screen's figures are being made, for a picture that, should it be shown, stands in ready-made and
+    /// is made then.
     /// </summary>
     private void FillCacheWithAlternatives()
     {
@@ -682,7 +686,7 @@ internal sealed class SpriteTextureCache : IDisposable
         foreach (var st in all)
             foreach (var (size, t) in st.BySize)
             {
-                if (frame - t.LastUsed > 30) continue;
+                if (frame - t.LastUsed > 30 || Streamed(size.W, size.H)) continue;
                 foreach (var k in known)
                     if (k.File != st.Sprite.File && k.Width == st.Sprite.Width && k.Height == st.Sprite.Height && k.RasterScale == st.Sprite.RasterScale
                         && !cache.Has(k.File, size.W, size.H) && !jobs.Contains((k.File, size.W, size.H)))
