@@ -134,9 +134,13 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         if (looked) return;
         looked = true;
         var commands = damage.Commands;
+        // The opaque fills, the only calls looked at for covering (a frame has a few, and many pictures).
+        opaque.Clear();
+        for (int i = 0; i < commands.Count; i++)
+            if (commands[i].Op == DrawOp.Fill && commands[i].Tint.A == 255) opaque.Add(i);
         foreach (var (index, sprite, rect) in pictures)
         {
-            if (Covered(commands, index)) continue;
+            if (Covered(commands, opaque, index)) continue;
             textures.Shown(sprite);
             var c = commands[index];
             if (!textures.IsAway(c.Texture)) continue;
@@ -147,14 +151,15 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         }
     }
 
-    private static bool Covered(List<DrawCommand> commands, int index)
+    private readonly List<int> opaque = new();
+
+    private static bool Covered(List<DrawCommand> commands, List<int> opaque, int index)
     {
         var b = commands[index].Bounds;
-        for (int i = index + 1; i < commands.Count; i++)
+        for (int k = opaque.Count - 1; k >= 0 && opaque[k] > index; k--)
         {
-            var c = commands[i];
-            if (c.Op == DrawOp.Fill && c.Tint.A == 255 && c.Bounds.X <= b.X && c.Bounds.Y <= b.Y
-                && c.Bounds.X + c.Bounds.Width >= b.X + b.Width && c.Bounds.Y + c.Bounds.Height >= b.Y + b.Height) return true;
+            var c = commands[opaque[k]].Bounds;
+            if (c.X <= b.X && c.Y <= b.Y && c.X + c.Width >= b.X + b.Width && c.Y + c.Height >= b.Y + b.Height) return true;
         }
         return false;
     }
