@@ -168,6 +168,10 @@ internal sealed class SpriteTextureCache : IDisposable
             foreach (var job in jobs) Rasterise(job.File, job.W, job.H);
         }
         DropHidden();
+        // The figures that may be swapped in are made for the cache as soon as this size's own are all
+        // shown, not only at every 30th frame drawn: a screen at rest draws few, and its figures now come
+        // within a few frames, so a run could end before the 30th.
+        if (awaitingSharp.Count == 0 && !fading) FillCacheWithAlternatives();
         if (frame % 30 != 0) return;
         // A sprite that left the screen before its own figure came is not waited for: the line saying
         // the stand-ins are sharp would never come.
