@@ -249,12 +249,14 @@ internal sealed class SpriteTextureCache : IDisposable
         {
             bool inCacheNow = inCache.TryRemove(key, out _);
             if (st.Pending.Contains((w, h)) && !inCacheNow) return StandIn(st, w, h);
-            // A large figure drawn for the first time (the body, at a start) is read from the cache in a
-            // frame of its own: the ready-made one stands in for a frame or two, so the first frame waits
-            // for no window-sized read.
+            // A large figure in the first frame (the body, at a start) is read from the cache in a frame of
+            // its own: the ready-made one stands in for a frame or two, so the first frame waits for no
+            // window-sized read. Later (the coin film opened) it is read at once, a few milliseconds: a
+            // stand-in there would make every frame of its fade draw the whole figure twice (at 2560×1440
+            // the film's first half second took a whole core of the software renderer's threads).
             // One coming back after its textures went is read from the cache as it is: a frame of a stand-in
             // would only be one more window-sized upload.
-            if (st.BySize.Count == 0 && !st.Dropped && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
+            if (!firstFrameShown && st.BySize.Count == 0 && !st.Dropped && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
                 && ReadyStandIn(st, w, h) is Texture2D standIn)
             {
                 inCache[key] = 0;
