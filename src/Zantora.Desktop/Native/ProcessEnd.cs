@@ -22,6 +22,28 @@ internal static partial class ProcessEnd
         if (!Available) return;
         Console.Out.Flush();
         Console.Error.Flush();
+        RemoveRuntimeEndpoints();
         Exit(code);
+    }
+
+    /// <summary>
+    /// The runtime's diagnostics socket and debugger pipes of this process in the temporary folder, which its
+    /// own shutdown would remove: without it they would stay behind after every run.
+    /// </summary>
+    internal static void RemoveRuntimeEndpoints()
+    {
+        int pid = Environment.ProcessId;
+        try
+        {
+            // One pass over the folder: dotnet-diagnostic-PID-KEY-socket, clr-debug-pipe-PID-KEY-in and -out.
+            foreach (var file in Directory.EnumerateFiles(Path.GetTempPath(), $"*-{pid}-*"))
+            {
+                var name = Path.GetFileName(file);
+                if (!name.StartsWith($"dotnet-diagnostic-{pid}-", StringComparison.Ordinal) && !name.StartsWith($"clr-debug-pipe-{pid}-", StringComparison.Ordinal)) continue;
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -51,6 +51,9 @@ public sealed class StartupDesktopTests
             // The process ends at once after closing: by then the log has its last line and the figure cache no half-written file.
             Assert.Contains("closing after", log[^1]);
             if (Directory.Exists(game.FigureCache)) Assert.Empty(Directory.GetFiles(game.FigureCache, "*.tmp"));
+            // Nor does it leave the runtime's diagnostics socket and debugger pipes in the temporary folder.
+            Assert.DoesNotContain(Directory.GetFiles(Path.GetTempPath(), $"*-{game.ProcessId}-*").Select(Path.GetFileName),
+                f => f!.StartsWith("dotnet-diagnostic-", StringComparison.Ordinal) || f.StartsWith("clr-debug-pipe-", StringComparison.Ordinal));
         }
     }
 
