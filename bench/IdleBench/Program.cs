@@ -76,7 +76,20 @@ Result MeasureEmpty(string size)
     return new Result(cpu, peak, 0, 0, 0, 0, 0, 0);
 }
 
+// A game that ends during its start (a shared machine under heavy load) is told of and started once more.
 Result Measure(string[] programArgs, Action<Process>? during, bool swapsOnly, bool warmUpOnly = false)
+{
+    for (int attempt = 0; ; attempt++)
+    {
+        try { return MeasureOnce(programArgs, during, swapsOnly, warmUpOnly); }
+        catch (InvalidOperationException e) when (attempt == 0)
+        {
+            Console.WriteLine($"  (the game ended before it was measured: {e.Message}; it is started once more)");
+        }
+    }
+}
+
+Result MeasureOnce(string[] programArgs, Action<Process>? during, bool swapsOnly, bool warmUpOnly)
 {
     long from = File.Exists(log) ? new FileInfo(log).Length : 0;
     using var p = BenchPrograms.Start(BenchPrograms.Game, programArgs, env =>
@@ -85,6 +98,7 @@ Result Measure(string[] programArgs, Action<Process>? during, bool swapsOnly, bo
         if (swapsOnly) env["ZANTORA_SWAPS_ONLY"] = "1";
     });
     Thread.Sleep(4000); // start-up, the first figures, the first scene's music decode
+    if (p.HasExited) throw new InvalidOperationException($"exit code {p.ExitCode} after {string.Join(' ', programArgs.Skip(2))}{(swapsOnly ? " with whole frames" : "")}");
     if (warmUpOnly) { BenchPrograms.Terminate(p); return default; }
     bool film = during == CoinFilm;
     if (during != null && !film) { Keys(0, "b")!.WaitForExit(); Thread.Sleep(500); }
