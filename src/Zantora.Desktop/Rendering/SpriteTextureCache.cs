@@ -811,6 +811,9 @@ internal sealed class SpriteTextureCache : IDisposable
         // at the next start), those not begun are not made, and one being written to the cache is let finish,
         // so no file there is cut short. A parsed document still in use is freed by its last user.
         closed = true;
+        // A full fence, as the workers' increment of `storing` before they read `closed`: without it this
+        // thread could read no store begun while a worker, not yet seeing `closed`, begins one.
+        Interlocked.MemoryBarrier();
         var deadline = Stopwatch.StartNew();
         while (Volatile.Read(ref storing) > 0 && deadline.ElapsedMilliseconds < 3000) Thread.Sleep(1);
         foreach (var st in all)
