@@ -294,7 +294,13 @@ internal sealed class SpriteTextureCache : IDisposable
                 made = UploadFromCache(sprite.File, w, h);
             }
             else made = Upload(pixels, w, h);
-            if (made == null) return null; // the cache lost it at once: it is made again at the next frame
+            if (made == null)
+            {
+                // The cache lost it at once: it is made again at the next frame, which is asked for (a figure
+                // brought back on screen would otherwise stay clear on a screen at rest).
+                moreToUpload = true;
+                return null;
+            }
         }
         var texture = made.Value;
         st.Pending.Remove((w, h));
