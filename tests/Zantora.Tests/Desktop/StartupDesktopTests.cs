@@ -105,13 +105,7 @@ public sealed class StartupDesktopTests
         }
         var (w, h) = (cold.Window.W, cold.Window.H);
         Assert.Equal((w, h), (warm.Window.W, warm.Window.H));
-        int off = 0;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                var (a, b) = (cold.Shot.Pixel(cold.Window.X + x, cold.Window.Y + y), warm.Shot.Pixel(warm.Window.X + x, warm.Window.Y + y));
-                if (Math.Abs(a.R - b.R) > 8 || Math.Abs(a.G - b.G) > 8 || Math.Abs(a.B - b.B) > 8) off++;
-            }
+        int off = PixelsOff(cold.Shot, cold.Window, warm.Shot, warm.Window);
         Assert.True(off <= w * h / 1000, $"{off} of {w * h} pixels differ from the warm start's\n{coldLog}");
     }
 
