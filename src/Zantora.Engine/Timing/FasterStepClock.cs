@@ -10,7 +10,7 @@ namespace Zantora.Engine.Timing;
 /// </summary>
 public sealed class FasterStepClock : IStepClock
 {
-    /// <summary>The environment variable that speeds the game's time up: a whole number from 2 to 16.</summary>
+    /// <summary>The environment variable that speeds the game's time up: a whole number from 1 (real time) to 16.</summary>
     public const string Variable = "ZANTORA_TEST_GAME_SPEED";
     public const int MaxRate = 16;
 
