@@ -33,6 +33,9 @@ internal sealed class SvgRasterizer : IFigureRasterizer
     }
 
     private readonly int maxBands, threads;
+
+    /// <summary>Called as each band of a banded figure begins, on the thread drawing it (for tests: a band that fails).</summary>
+    internal Action<int>? BandStarting { get; set; }
     // A large figure is drawn in up to this many bands of rows, on up to as many threads. The bands depend
     // on the figure's size alone, never on the processors there are, so its pixels are the same on every
     // computer (and the same as its ready-made figure's). Beyond 8 bands a figure is drawn little sooner,
@@ -119,6 +122,12 @@ internal sealed class SvgRasterizer : IFigureRasterizer
             entry.Users++;
         }
         try { return Draw(entry, width, height, out error); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in the drawing library costs this figure, not the game (this runs on a thread of its own).
+            error = $"drawing failed: {e.GetType().Name}: {e.Message}";
+            return null;
+        }
         finally
         {
             lock (parsed)
@@ -154,7 +163,10 @@ internal sealed class SvgRasterizer : IFigureRasterizer
                 try
                 {
                     for (int band; (band = Interlocked.Increment(ref next)) < bands;)
+                    {
+                        BandStarting?.Invoke(band);
                         DrawRows(picture, bounds, pixels, width, height, band * rows, Math.Min(rows, height - band * rows));
+                    }
                 }
                 catch (Exception e) { Interlocked.CompareExchange(ref failed, e, null); }
             }
@@ -170,7 +182,7 @@ internal sealed class SvgRasterizer : IFigureRasterizer
             // What the band threads' C heaps hold, freed but kept, goes back now (under 1 ms), not at the
             // next idle moment: the figure's texture is about to be made, often the run's peak.
             NativeHeap.ReturnFreed();
-            if (failed != null) { pixels.Dispose(); throw failed; }
+            if (failed != null) { pixels.Dispose(); System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failed); }
         }
         return pixels;
     }

@@ -9,6 +9,17 @@ public sealed class SvgRasterizerTests
 {
     private static readonly string Body = Path.Combine(GameHost.AssetRoot, "Image", "Vesk", "BodyWithBack.svg");
 
+    [Fact]
+    public void A_band_that_fails_costs_its_figure_not_the_game_and_the_picture_can_be_drawn_again()
+    {
+        using var rasterizer = new SvgRasterizer { BandStarting = band => { if (band == 2) throw new InvalidOperationException("a band failed"); } };
+        Assert.Null(rasterizer.Rasterize(Body, 1283, 727, out var error));
+        Assert.Contains("a band failed", error);
+        rasterizer.BandStarting = null;
+        using var again = rasterizer.Rasterize(Body, 1283, 727, out error);
+        Assert.True(again != null, error);
+    }
+
     [Theory]
     [InlineData(1283, 727)] // bands of 96 rows, the last one shorter
     [InlineData(2561, 1441)]
