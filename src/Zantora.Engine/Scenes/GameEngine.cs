@@ -353,6 +353,8 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
+        // Shared state with work in flight (a screenshot being written) finishes it before the program ends.
+        foreach (var s in shared.Values) (s as IDisposable)?.Dispose();
         Audio.Dispose();
         if (current == this) current = null;
     }

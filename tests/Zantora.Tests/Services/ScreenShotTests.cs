@@ -55,6 +55,29 @@ public sealed class ScreenShotTests
         Assert.Single(g.Host.Host.Log.Lines, l => l == $"screenshot written: {Path.Combine(g.Folder.Path, g.Files[0])}");
     }
 
+    private sealed class SlowEncoder : Zantora.Engine.Platform.IPngEncoder
+    {
+        public byte[] EncodePng(Zantora.Engine.Drawing.FrameImage frame)
+        {
+            Thread.Sleep(400);
+            return new SkiaPngEncoder().EncodePng(frame);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_taken_just_before_the_game_ends_is_written_before_the_engine_is_gone()
+    {
+        using var folder = new TempDir("zantora-shots");
+        var host = GameHost.Start("Vesk", localTime: At, beforeLoad: h =>
+        {
+            h.Platform.PngEncoder = new SlowEncoder();
+            h.Platform.WorkingDirectory = folder.Path;
+        });
+        host.Host.PressKey(Key.F12);
+        host.Dispose(); // the program's end follows the engine's at once
+        Assert.Equal(new[] { "ScreenShot2026-03-04 13.05.09.png" }, Directory.GetFiles(folder.Path).Select(Path.GetFileName).ToArray());
+    }
+
     private static int ReadInt(byte[] b, int at) => b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3];
 
     [Fact]
