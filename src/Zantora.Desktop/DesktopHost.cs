@@ -79,7 +79,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Fullscreen) ToggleFullscreen();
         StartupTimes.Mark("window set-up");
         // The kinds of figure texture the first frame draws are known once the scene is laid out (which is
-        // usually before the window is open); without that (fullscreen, or a scene that cannot be loaded) the usual kind.
+        // usually before the window is open); without that (fullscreen, or a scene that cannot be loaded) the usual kinds.
         Task.WaitAny(figureKinds.Task, prepared);
         ShaderWarmUp.Run(figureKinds.Task.IsCompletedSuccessfully ? figureKinds.Task.Result : ShaderWarmUp.UsualFigures);
         StartupTimes.Mark("drawing code for the first frame");
@@ -147,6 +147,7 @@ public sealed class DesktopHost : IDisposable
             renderer.Prepare(ahead.Pictures);
             texts.GetAwaiter().GetResult();
         }
+        else figureKinds.TrySetResult(ShaderWarmUp.UsualFigures); // nothing laid out ahead: the warm-up need not wait for the rest
         StartupTimes.Mark("engine, sound, scene, font and figures (beside the window)");
         return (engine, services, platform, renderer);
     }
