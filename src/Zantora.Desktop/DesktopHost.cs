@@ -245,7 +245,7 @@ public sealed class DesktopHost : IDisposable
                 bool drew = Loop.RunStep(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), last || Loop.PassAtRest ? renderer : null, force && last);
                 options.AfterFrame?.Invoke(this);
                 if (last || drew) force = false;
-                if (drew && !last && Loop.PassAtRest) { Loop.Resync(); last = true; steps = step + 1; }
+                if (drew && !last && Loop.PassAtRest) { Loop.Resync(); steps = step + 1; }
                 frames++;
                 if (drew)
                 {
