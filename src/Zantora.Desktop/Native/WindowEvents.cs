@@ -60,7 +60,9 @@ internal static unsafe partial class WindowEvents
             long ns = (long)(left * 1e9);
             var timeout = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
             int r = ppoll(&p, 1, &timeout, null);
-            if (r > 0) return true;
+            // Bytes on the connection need not be input (a driver's replies and swap notices come there too):
+            // the count of queued events at the top of the loop decides.
+            if (r > 0) continue;
             if (r < 0 && Marshal.GetLastPInvokeError() != Interrupted) { clock.WaitUntil(moment); return false; }
         }
     }
