@@ -11,14 +11,7 @@ namespace Zantora.Desktop.Native;
 /// </summary>
 internal sealed unsafe partial class PreciseStepClock : IStepClock
 {
-    private const int ClockMonotonic = 1, TimerAbsolute = 1, Interrupted = 4;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
+    private const int ClockMonotonic = 1, TimerAbsolute = 1;
 
     private readonly long origin;
 
@@ -42,9 +35,9 @@ internal sealed unsafe partial class PreciseStepClock : IStepClock
     public void WaitUntil(double seconds)
     {
         long at = origin + (long)(seconds * 1e9);
-        var moment = new TimeSpec { Seconds = at / 1_000_000_000, Nanoseconds = at % 1_000_000_000 };
+        var moment = TimeSpec.FromNanoseconds(at);
         // A signal (SIGTERM: the loop ends at its next pass) cuts the sleep short; it is taken up again.
-        while (clock_nanosleep(ClockMonotonic, TimerAbsolute, &moment, null) == Interrupted) { }
+        while (clock_nanosleep(ClockMonotonic, TimerAbsolute, &moment, null) == TimeSpec.Interrupted) { }
     }
 
     private static long Read()

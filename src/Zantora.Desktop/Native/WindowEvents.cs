@@ -11,7 +11,6 @@ namespace Zantora.Desktop.Native;
 internal static unsafe partial class WindowEvents
 {
     private const short PollIn = 0x001;
-    private const int Interrupted = 4;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct PollFd
@@ -19,13 +18,6 @@ internal static unsafe partial class WindowEvents
         public int Fd;
         public short Events;
         public short Returned;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
     }
 
     private static delegate* unmanaged<IntPtr, int> pending;
@@ -57,13 +49,12 @@ internal static unsafe partial class WindowEvents
             double left = (moment - clock.Now) / FasterStepClock.RateOf(clock); // real seconds
             if (left <= 0) return false;
             var p = new PollFd { Fd = fd, Events = PollIn };
-            long ns = (long)(left * 1e9);
-            var timeout = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
+            var timeout = TimeSpec.FromNanoseconds((long)(left * 1e9));
             int r = ppoll(&p, 1, &timeout, null);
             // Bytes on the connection need not be input (a driver's replies and swap notices come there too):
             // the count of queued events at the top of the loop decides.
             if (r > 0) continue;
-            if (r < 0 && Marshal.GetLastPInvokeError() != Interrupted) { clock.WaitUntil(moment); return false; }
+            if (r < 0 && Marshal.GetLastPInvokeError() != TimeSpec.Interrupted) { clock.WaitUntil(moment); return false; }
         }
     }
 
