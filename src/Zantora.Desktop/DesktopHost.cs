@@ -314,7 +314,7 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     private int StepsBeforeNextSecond()
     {
-        double toNext = (1 - Engine.Clock.Now.Ticks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond) * FasterStepClock.RateOf(Loop.Clock);
+        double toNext = (1 - Engine.Clock.Now.Ticks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond) * Loop.Clock.Rate;
         double fromNextStep = toNext - (Loop.NextStepAt - Loop.Clock.Now);
         return fromNextStep <= 0 ? 0 : (int)Math.Ceiling(fromNextStep / Loop.Step);
     }

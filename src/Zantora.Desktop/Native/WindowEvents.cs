@@ -46,7 +46,7 @@ internal static unsafe partial class WindowEvents
         {
             // Events the window library's connection has read but not handed on would not wake the poll.
             if (pending(display) > 0) return true;
-            double left = (moment - clock.Now) / FasterStepClock.RateOf(clock); // real seconds
+            double left = (moment - clock.Now) / clock.Rate; // real seconds
             if (left <= 0) return false;
             var p = new PollFd { Fd = fd, Events = PollIn };
             var timeout = TimeSpec.FromNanoseconds((long)(left * 1e9));

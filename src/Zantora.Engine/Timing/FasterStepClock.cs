@@ -31,9 +31,6 @@ public sealed class FasterStepClock : IStepClock
 
     public void WaitUntil(double seconds) => real.WaitUntil(seconds / Rate);
 
-    /// <summary>Seconds of any step clock in one real second: 1 for a clock that keeps real time.</summary>
-    public static int RateOf(IStepClock clock) => clock is FasterStepClock f ? f.Rate : 1;
-
     /// <summary>The real clock, or one that runs as much faster as the variable asks (logged; an unusable value is ignored with a warning).</summary>
     public static IStepClock FromEnvironment(IStepClock real, Func<string, string?> env, Log log)
     {

@@ -11,4 +11,7 @@ public interface IStepClock
 
     /// <summary>Returns at the given moment (in <see cref="Now"/>'s seconds) or soon after; at once when it has passed.</summary>
     void WaitUntil(double seconds);
+
+    /// <summary>Seconds of this clock in one real second: 1 but for a clock that runs faster for tests.</summary>
+    int Rate => 1;
 }

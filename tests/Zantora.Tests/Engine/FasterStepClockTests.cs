@@ -21,7 +21,7 @@ public sealed class FasterStepClockTests
         var log = new Log(null, toStderr: false);
         var real = new ManualStepClock();
         var clock = FasterStepClock.FromEnvironment(real, name => name == FasterStepClock.Variable ? value : null, log);
-        Assert.Equal(rate, FasterStepClock.RateOf(clock));
+        Assert.Equal(rate, clock.Rate);
         if (logged == null) Assert.Empty(log.Lines);
         else Assert.Contains(log.Lines, l => l.Contains(logged, StringComparison.Ordinal));
 
