@@ -274,27 +274,24 @@ public sealed class DesktopRunner : IDisposable
             for (int at = s.IndexOf(t, StringComparison.Ordinal); at >= 0; at = s.IndexOf(t, at + t.Length, StringComparison.Ordinal)) n++;
             return n;
         }
-        var deadline = DateTime.UtcNow + WindowTimeout;
-        while (Count(Log, text) < times && Count(Stderr, text) < times)
-        {
-            if (process.HasExited) throw new InvalidOperationException($"the program exited ({process.ExitCode}) before writing \"{text}\"\n{Describe()}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"no \"{text}\" within {WindowTimeout.TotalSeconds} s\n{Describe()}");
-            Thread.Sleep(50);
-        }
+        WaitFor(() => Count(Log, text) >= times || Count(Stderr, text) >= times, $"\"{text}\"");
     }
 
     /// <summary>
     /// Waits until the program's stderr contains the text: it is read as it comes, so a line may reach the
     /// log file before this process has read it from the pipe.
     /// </summary>
-    public void WaitForStderr(string text)
+    public void WaitForStderr(string text) => WaitFor(() => Stderr.Contains(text, StringComparison.Ordinal), $"\"{text}\" on stderr");
+
+    /// <summary>Polls until the condition holds; fails when the program has exited without it, or at the window timeout.</summary>
+    private void WaitFor(Func<bool> done, string what)
     {
         var deadline = DateTime.UtcNow + WindowTimeout;
-        while (!Stderr.Contains(text, StringComparison.Ordinal))
+        while (!done())
         {
-            if (process.HasExited && !Stderr.Contains(text, StringComparison.Ordinal))
-                throw new InvalidOperationException($"the program exited ({process.ExitCode}) without \"{text}\" on stderr\n{Describe()}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"no \"{text}\" on stderr within {WindowTimeout.TotalSeconds} s\n{Describe()}");
+            // Checked once more after the exit: the last output may have come in meanwhile.
+            if (process.HasExited && !done()) throw new InvalidOperationException($"the program exited ({process.ExitCode}) without {what}\n{Describe()}");
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"no {what} within {WindowTimeout.TotalSeconds} s\n{Describe()}");
             Thread.Sleep(50);
         }
     }
