@@ -37,10 +37,10 @@ internal sealed class SpriteTextureCache : IDisposable
         // The stand-in the newest texture fades in over, and since when (a timestamp).
         public SizedTexture? FadeFrom;
         public long FadeStarted;
-        // When a frame last showed this sprite (drawn and not covered: a timestamp); whether its textures went
-        // while it was not shown, and whether they are still away (the frame records it with Away).
+        // When a frame last showed this sprite (drawn and not covered: a timestamp); whether its textures
+        // went while it was not shown and are still away (the frame records it with Away).
         public long ShownAt, LookAgainAt;
-        public bool Dropped, IsAway;
+        public bool IsAway;
     }
 
     private sealed class PrepareJob(string file, int w, int h)
@@ -254,9 +254,7 @@ internal sealed class SpriteTextureCache : IDisposable
             // window-sized read. Later (the coin film opened) it is read at once, a few milliseconds: a
             // stand-in there would make every frame of its fade draw the whole figure twice (at 2560×1440
             // the film's first half second took a whole core of the software renderer's threads).
-            // One coming back after its textures went is read from the cache as it is: a frame of a stand-in
-            // would only be one more window-sized upload.
-            if (!firstFrameShown && st.BySize.Count == 0 && !st.Dropped && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
+            if (!firstFrameShown && st.BySize.Count == 0 && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
                 && ReadyStandIn(st, w, h) is Texture2D standIn)
             {
                 inCache[key] = 0;
@@ -644,7 +642,7 @@ internal sealed class SpriteTextureCache : IDisposable
                 freed += (long)size.W * size.H * 4;
             }
             st.BySize.Clear();
-            st.Dropped = st.IsAway = true;
+            st.IsAway = true;
             awaitingSharp.Remove(st);
         }
         if (freed >= 1 << 20) log.Info($"figures not shown left to the figure cache: {freed / 1e6:0.0} MB of textures");
