@@ -554,7 +554,7 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>Whether a figure finished on another thread, or one waits to be uploaded, since the last call (the frame should be drawn again).</summary>
     public bool Poll()
     {
-        bool finished = Interlocked.Exchange(ref finishedJobs, 0) != 0, more = moreToUpload || fading;
+        bool finished = Interlocked.Exchange(ref finishedJobs, 0) != 0, more = WantsNextFrame;
         moreToUpload = fading = false;
         if (standInsNow > 0 && awaitingSharp.Count == 0)
         {
