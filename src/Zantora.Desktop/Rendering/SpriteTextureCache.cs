@@ -785,7 +785,7 @@ internal sealed class SpriteTextureCache : IDisposable
             if (pixels == null)
             {
                 pixels = Rasterizer.Rasterize(job.File, job.W, job.H, out _);
-                if (pixels != null) cache.Store(job.File, job.W, job.H, pixels.Span);
+                if (pixels != null) StoreUnlessClosed(job.File, job.W, job.H, pixels);
                 made = true;
             }
             if (pixels != null) KeepMade((job.File, job.W, job.H), pixels);
