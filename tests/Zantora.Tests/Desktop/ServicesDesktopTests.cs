@@ -103,6 +103,8 @@ public sealed class ServicesDesktopTests
         static bool Covered((int R, int G, int B) p) => Math.Max(p.R, Math.Max(p.G, p.B)) < 40;
         var body = game.WaitForPixel(20, 360, p => p.R > 120 && p.R > 2 * p.G, Timeout);
         Assert.True(body.R > 120 && body.R > 2 * body.G, $"the handheld's body was not drawn: {body}\n{game.Describe()}");
+        game.WaitUntilStill(Timeout);
+        var before = DesktopRunner.Capture();
         game.Key("c");
         var during = At(DesktopRunner.Capture(), game.WindowGeometry, 20, 360);
         for (var until = DateTime.UtcNow + Timeout; !Covered(during) && !game.HasExited && DateTime.UtcNow < until; Thread.Sleep(100))
@@ -125,5 +127,20 @@ public sealed class ServicesDesktopTests
         var log = File.ReadAllText(game.LogFile);
         Assert.Contains("CurrencyName = coin", log);
         Assert.Contains("CurrencyAmount = 1", log);
+
+        // Under the film the game screen's figures gave their textures back; the screen that returns reads
+        // them again: the handheld's left side (body, keys, badge) is as it was before the film, no holes.
+        Assert.Contains("figures not shown left to the figure cache", log);
+        var after = DesktopRunner.Capture();
+        var g = game.WindowGeometry;
+        int off = 0, looked = 0;
+        for (int y = 0; y < 720; y += 2) // the layout's own coordinates, as At takes them
+            for (int x = 0; x < 1280 / 6; x += 2)
+            {
+                var (p, q) = (At(before, g, x, y), At(after, g, x, y));
+                looked++;
+                if (Math.Abs(p.R - q.R) > 8 || Math.Abs(p.G - q.G) > 8 || Math.Abs(p.B - q.B) > 8) off++;
+            }
+        Assert.True(off <= looked / 100, $"{off} of {looked} pixels of the handheld's left side differ after the film\n{game.Describe()}");
     }
 }
