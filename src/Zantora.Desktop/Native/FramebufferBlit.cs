@@ -27,15 +27,15 @@ internal static unsafe class FramebufferBlit
     }
 
     /// <summary>
-    /// Copies a region of a framebuffer to the window's (GL's coordinates: rows from the bottom), from rows
-    /// fromY..fromY+h to rows y..y+h; flipped turns the rows over on the way.
+    /// Copies a region of a framebuffer held top row first to the window's (GL's coordinates: rows from the
+    /// bottom), from rows fromY..fromY+h to rows y..y+h, turning the rows over on the way: the window's
+    /// buffer lies top row first in memory too, so the driver sees a straight copy.
     /// </summary>
-    public static void Copy(uint from, int x, int fromY, int y, int w, int h, bool flipped)
+    public static void Copy(uint from, int x, int fromY, int y, int w, int h)
     {
         bind(ReadFramebuffer, from);
         bind(DrawFramebuffer, 0);
-        if (flipped) blit(x, fromY + h, x + w, fromY, x, y, x + w, y + h, ColorBufferBit, Nearest);
-        else blit(x, fromY, x + w, fromY + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
+        blit(x, fromY + h, x + w, fromY, x, y, x + w, y + h, ColorBufferBit, Nearest);
         bind(ReadFramebuffer, 0);
     }
 

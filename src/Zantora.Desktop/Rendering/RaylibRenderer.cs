@@ -365,7 +365,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         // first, are turned over into GL's order, bottom first. Elsewhere the picture is drawn, flipped as
         // render textures are stored.
         int bottom = height - (int)(r.Y + r.Height);
-        if (FramebufferBlit.Available) FramebufferBlit.Copy(canvas.Id, (int)r.X, canvasTopFirst ? (int)r.Y : bottom, bottom, (int)r.Width, (int)r.Height, canvasTopFirst);
+        if (canvasTopFirst) FramebufferBlit.Copy(canvas.Id, (int)r.X, (int)r.Y, bottom, (int)r.Width, (int)r.Height);
         else Raylib.DrawTexturePro(canvas.Texture, new Rectangle(r.X, height - r.Y - r.Height, r.Width, -r.Height), r, Vector2.Zero, 0, RColor.White);
     }
 
