@@ -42,16 +42,15 @@ internal static unsafe class FramebufferBlit
     /// <summary>
     /// Gives a texture new, undefined contents of this size in the byte order of a window's pixels (blue,
     /// green, red, alpha): the driver is asked for RGBA in a layout of its choice, told that the pixels come
-    /// as BGRA. False where it cannot be asked (the texture is unchanged).
+    /// as BGRA. Where it cannot be asked the texture is left as it is.
     /// </summary>
-    public static bool WindowByteOrder(uint texture, int w, int h)
+    public static void WindowByteOrder(uint texture, int w, int h)
     {
-        if (!Available || texImage == null) return false;
+        if (!Available || texImage == null) return;
         const int Texture2D = 0x0DE1, Rgba = 0x1908, Bgra = 0x80E1, UnsignedByte = 0x1401;
         bindTexture(Texture2D, texture);
         texImage(Texture2D, 0, Rgba, w, h, 0, Bgra, UnsignedByte, null);
         bindTexture(Texture2D, 0);
-        return true;
     }
 
     private static void Open()
