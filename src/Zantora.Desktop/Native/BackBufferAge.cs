@@ -47,13 +47,13 @@ internal static unsafe class BackBufferAge
     }
 
     /// <summary>Puts these regions (window pixels, top-left origin) of the back buffer on the window.</summary>
-    public static void CopyRegions(IEnumerable<Raylib_cs.Rectangle> regions, int windowHeight)
+    public static void CopyRegions(List<Raylib_cs.Rectangle> regions, int windowHeight)
     {
         var display = currentDisplay();
         var drawable = currentDrawable();
         if (display == IntPtr.Zero || drawable == IntPtr.Zero) return;
         flush();
-        foreach (var r in regions)
+        foreach (var r in regions) // a list's own enumerator: nothing allocated at each frame shown
             copySubBuffer(display, drawable, (int)r.X, windowHeight - (int)(r.Y + r.Height), (int)r.Width, (int)r.Height);
     }
 
