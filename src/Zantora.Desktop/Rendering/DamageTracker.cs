@@ -150,11 +150,14 @@ internal sealed class DamageTracker
         for (int i = commands.Count - 1; i > 0; i--)
         {
             var c = commands[i];
-            if (c.Op == DrawOp.Fill && c.Tint.A == 255 && c.Bounds.X <= region.X && c.Bounds.Y <= region.Y
-                && c.Bounds.X + c.Bounds.Width >= region.X + region.Width && c.Bounds.Y + c.Bounds.Height >= region.Y + region.Height) return i;
+            if (c.Op == DrawOp.Fill && c.Tint.A == 255 && Contains(c.Bounds, region)) return i;
         }
         return 0;
     }
+
+    /// <summary>Whether the outer rectangle holds all of the inner one.</summary>
+    public static bool Contains(in Rectangle outer, in Rectangle inner) =>
+        outer.X <= inner.X && outer.Y <= inner.Y && outer.X + outer.Width >= inner.X + inner.Width && outer.Y + outer.Height >= inner.Y + inner.Height;
 
     /// <summary>How many calls of the list from this one on come before one the same as the wanted call (0: none within reach).</summary>
     private static int Ahead(List<DrawCommand> list, int from, in DrawCommand wanted)

@@ -157,10 +157,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     {
         var b = commands[index].Bounds;
         for (int k = opaque.Count - 1; k >= 0 && opaque[k] > index; k--)
-        {
-            var c = commands[opaque[k]].Bounds;
-            if (c.X <= b.X && c.Y <= b.Y && c.X + c.Width >= b.X + b.Width && c.Y + c.Height >= b.Y + b.Height) return true;
-        }
+            if (DamageTracker.Contains(commands[opaque[k]].Bounds, b)) return true;
         return false;
     }
 
