@@ -75,13 +75,8 @@ void Add(HeadlessHost host, List<(Sprite Sprite, RectF Rect)> pictures)
 }
 
 // Everything a frame draws now, the windows over the scene too, in a 1280×720 window.
-static List<(Sprite Sprite, RectF Rect)> WholeFrame(HeadlessHost host)
-{
-    host.Engine.SetWindow(ReadyFigures.Width, ReadyFigures.Height);
-    var collector = new Collector(host.Renderer);
-    host.Engine.Screen.Draw(collector);
-    return collector.Pictures;
-}
+static List<(Sprite Sprite, RectF Rect)> WholeFrame(HeadlessHost host) =>
+    FramePreview.Of(host.Engine, ReadyFigures.Width, ReadyFigures.Height, host.Renderer, overlays: true).Pictures;
 
 // Written afresh each time: a figure no longer drawn goes with its file.
 if (Directory.Exists(output)) Directory.Delete(output, true);
@@ -108,16 +103,3 @@ foreach (var (path, w, h) in wanted)
 File.WriteAllText(Path.Combine(output, ReadyFigures.IndexName), string.Join("\n", lines) + "\n");
 Console.WriteLine($"FigureGen: wrote {wanted.Count} figures for a {ReadyFigures.Width}×{ReadyFigures.Height} window, {bytes:N0} bytes of PNG");
 return 0;
-
-/// <summary>Keeps the pictures a frame draws, and draws nothing.</summary>
-internal sealed class Collector(IRenderer measurer) : IRenderer
-{
-    public List<(Sprite Sprite, RectF Rect)> Pictures { get; } = new();
-    public void BeginFrame(int windowWidth, int windowHeight, Color clear) { }
-    public void FillRect(RectF rect, Color color) { }
-    public void DrawSprite(Sprite sprite, RectF rect, Color tint, bool flipX) => Pictures.Add((sprite, rect));
-    public void DrawText(in TextRun run) { }
-    public float MeasureText(ReadOnlySpan<char> text, float size) => measurer.MeasureText(text, size);
-    public int TextMetricsVersion => measurer.TextMetricsVersion;
-    public void EndFrame() { }
-}

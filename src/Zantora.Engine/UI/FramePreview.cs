@@ -14,12 +14,14 @@ public sealed class FramePreview
     public List<(Sprite Sprite, RectF Rect)> Pictures { get; } = new();
     public List<(string Text, float Size)> Texts { get; } = new();
 
-    /// <summary>Lays the scene out for that window size and collects what its frame draws.</summary>
-    public static FramePreview Of(GameEngine engine, int windowWidth, int windowHeight, IRenderer measurer)
+    /// <summary>Lays the scene out for that window size and collects what its frame draws (with overlays: the windows over the scene too).</summary>
+    public static FramePreview Of(GameEngine engine, int windowWidth, int windowHeight, IRenderer measurer, bool overlays = false)
     {
         engine.SetWindow(windowWidth, windowHeight);
         var preview = new FramePreview();
-        engine.Part<Screen>().DrawSceneCanvas(new Collector(preview, measurer));
+        var collector = new Collector(preview, measurer);
+        if (overlays) engine.Part<Screen>().Draw(collector);
+        else engine.Part<Screen>().DrawSceneCanvas(collector);
         return preview;
     }
 
