@@ -7,7 +7,7 @@ namespace Zantora.Tests.Desktop;
 
 /// <summary>
 /// The real program on the game screen under the current X display: the clock face moves on, a held GAME A
-/// shows its starting picture, ACL lights everything. The captures stay in a temporary folder for a look.
+/// shows its starting picture, ACL lights everything. The captures stay in a temporary folder for a look when the test fails.
 /// </summary>
 [Collection(DesktopCollection.Name)]
 public sealed class ClockDesktopTests
@@ -172,5 +172,7 @@ public sealed class ClockDesktopTests
             Assert.True(Lit(all, label), $"after ACL {label} is not lit");
         Assert.True(all.Dark(Lcd) > 2 * darkBefore, $"after ACL {all.Dark(Lcd):P1} of the panel is dark, before {darkBefore:P1}");
         Assert.False(game.HasExited, game.Describe());
+        // Passed: nothing to look at.
+        Directory.Delete(folder, recursive: true);
     }
 }

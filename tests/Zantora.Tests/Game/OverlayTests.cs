@@ -14,14 +14,16 @@ namespace Zantora.Tests.Game;
 /// that never draws a frame: presses work from the layout alone. Each dims and catches the whole window,
 /// whatever its shape.
 /// </summary>
-public sealed class OverlayTests
+public sealed class OverlayTests : IDisposable
 {
     public enum Kind { QuitDialog, Privacy, KeyHelp, Leaderboards, CoinFilm, DesktopSettings }
 
-    // The leaderboard file of these tests; nothing is reported to it, so the boards show empty.
-    private static readonly TempDir Boards = new("zantora-overlay-boards");
+    // The leaderboard file of a test; nothing is reported to it, so the boards show empty.
+    private readonly TempDir boards = new("zantora-overlay-boards");
 
-    private static (GameHost Game, Func<Overlay?> Shown) Open(Kind kind, int w = 1280, int h = 720, Action<HeadlessHost>? arrange = null)
+    public void Dispose() => boards.Dispose();
+
+    private (GameHost Game, Func<Overlay?> Shown) Open(Kind kind, int w = 1280, int h = 720, Action<HeadlessHost>? arrange = null)
     {
         string scene = kind switch { Kind.Privacy or Kind.DesktopSettings => "Option", Kind.CoinFilm => "Vesk", _ => "PT_Title" };
         var game = GameHost.Start(new GameHost.Options
@@ -33,7 +35,7 @@ public sealed class OverlayTests
             BeforeLoad = host =>
             {
                 if (kind == Kind.CoinFilm) host.Platform.RewardedVideo = new HouseVideoNetwork(host.Engine);
-                if (kind == Kind.Leaderboards) host.Platform.GameServices = new LocalGameServices(host.Engine, Boards.Path, "Tester");
+                if (kind == Kind.Leaderboards) host.Platform.GameServices = new LocalGameServices(host.Engine, boards.Path, "Tester");
             },
         });
         var host = game.Host;
