@@ -18,9 +18,22 @@ using Zantora.Engine.Input;
 
 var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
 Console.WriteLine($"ZANTORA mix bench: the game's sound rendered headless at {MixRenderer.Rate / 1000} kHz stereo (MixRenderer), measured after the limiter");
-Title();
-Game();
-PileUp();
+// Each run's data folder, removed at the end.
+var dataFolders = new List<string>();
+try
+{
+    Title();
+    Game();
+    PileUp();
+}
+finally
+{
+    foreach (var folder in dataFolders)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (IOException) { }
+    }
+}
 return 0;
 
 // The loudest moment the game has: ink blocked by the last of a shield (attack, the shield breaking, a new
@@ -92,6 +105,7 @@ void Game()
 {
     var data = Path.Combine(Path.GetTempPath(), "zantora-mixbench-" + Guid.NewGuid().ToString("N"));
     Directory.CreateDirectory(data);
+    dataFolders.Add(data);
     File.WriteAllText(Path.Combine(data, "prefs.json"), bgmOn ? "{\"BGM\": 1}" : "{\"BGM\": 0}");
     MixRenderer? mix = null;
     var host = new HeadlessHost(new HeadlessHost.Options
