@@ -315,8 +315,7 @@ public sealed class DesktopHost : IDisposable
     private int StepsBeforeNextSecond()
     {
         double toNext = (1 - Engine.Clock.Now.Ticks % TimeSpan.TicksPerSecond / (double)TimeSpan.TicksPerSecond) * Loop.Clock.Rate;
-        double fromNextStep = toNext - (Loop.NextStepAt - Loop.Clock.Now);
-        return fromNextStep <= 0 ? 0 : (int)Math.Ceiling(fromNextStep / Loop.Step);
+        return Loop.StepsAfterNextBefore(Loop.Clock.Now + toNext);
     }
 
     /// <summary>

@@ -45,9 +45,6 @@ public sealed class FixedStepLoop
     /// <summary>Whether the pass begun last runs the steps of a rest together (<see cref="WaitAtRest"/>).</summary>
     public bool PassAtRest { get; private set; }
 
-    /// <summary>The moment the next step is due.</summary>
-    public double NextStepAt => due;
-
     /// <summary>Passes of the loop so far that ran the steps of a rest together, as asked (<see cref="WaitAtRest"/>); not counted in <see cref="Passes"/>.</summary>
     public long PassesAtRest => passesAtRest;
 
@@ -129,6 +126,17 @@ public sealed class FixedStepLoop
 
     /// <summary>Waits until the next step is due (at once when it already is).</summary>
     public void WaitForNextStep() => clock.WaitUntil(due);
+
+    /// <summary>
+    /// How many steps after the next one come before the first step due at or after the given moment of
+    /// the loop's clock (0 when the next step is already that one): a wait at rest this many steps long ends
+    /// with that step, so what changes at the moment (the clock face's next second) comes at its own step.
+    /// </summary>
+    public int StepsAfterNextBefore(double moment)
+    {
+        double fromNextStep = moment - due;
+        return fromNextStep <= 0 ? 0 : (int)Math.Ceiling(fromNextStep / Step - 1e-9);
+    }
 
     /// <summary>
     /// At rest (<see cref="GameEngine.StepsThatMayWait"/>): waits with the given wait until the step this

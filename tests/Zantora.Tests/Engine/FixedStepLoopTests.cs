@@ -87,6 +87,29 @@ public sealed class FixedStepLoopTests : IDisposable
         Assert.Equal(1, Pass(loop, clock)); // and on at one step a pass
     }
 
+    [Theory]
+    [InlineData(-0.5, 0)] // the moment is before the next step: that step is the first at or after it
+    [InlineData(0.0, 0)] // the next step is due at the moment itself
+    [InlineData(0.3, 1)]
+    [InlineData(1.0, 1)] // exactly on a later step's moment: that step, not the one after
+    [InlineData(6.5, 7)] // as long as a rest lasts: the steps between two steps of a fade
+    public void A_rest_up_to_a_moment_ends_with_the_first_step_at_or_after_it(double stepsToMoment, int expectedLater)
+    {
+        var (loop, clock, _) = Start();
+        Pass(loop, clock);
+        double next = Step; // the next step's moment
+        double moment = next + stepsToMoment * Step;
+        int later = loop.StepsAfterNextBefore(moment);
+        Assert.Equal(expectedLater, later);
+
+        // Waited through, the pass runs the next step and those after it up to the one at the moment.
+        loop.WaitAtRest(later, clock.WaitUntil);
+        int steps = loop.BeginPass();
+        Assert.Equal(later + 1, steps);
+        double lastRun = next + later * Step;
+        Assert.True(lastRun >= moment - 1e-9 && lastRun - Step < moment, $"the last step ran at {lastRun}, the moment is {moment}");
+    }
+
     [Fact]
     public void Paused_the_scene_stands_still_while_steps_keep_running()
     {
