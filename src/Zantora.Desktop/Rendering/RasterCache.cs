@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Zantora.Desktop.Native;
+using Zantora.Engine;
 using Zantora.Engine.Platform;
 
 namespace Zantora.Desktop.Rendering;

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Zantora.Desktop.Native;
+using Zantora.Engine;
 
 namespace Zantora.Desktop.Rendering;
 

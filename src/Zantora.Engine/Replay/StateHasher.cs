@@ -1,3 +1,5 @@
+using System.Buffers.Binary;
+
 namespace Zantora.Engine.Replay;
 
 /// <summary>
@@ -6,21 +8,17 @@ namespace Zantora.Engine.Replay;
 /// </summary>
 public struct StateHasher
 {
-    private const ulong Offset = 14695981039346656037UL;
-    private const ulong Prime = 1099511628211UL;
     private ulong hash;
     private bool started;
 
-    public readonly ulong Value => started ? hash : Offset;
+    public readonly ulong Value => started ? hash : Fnv1a.Offset;
 
     public void Add(ulong v)
     {
-        if (!started) { hash = Offset; started = true; }
-        for (int i = 0; i < 8; i++)
-        {
-            hash ^= (byte)(v >> (8 * i));
-            hash *= Prime;
-        }
+        Span<byte> bytes = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(bytes, v);
+        hash = Fnv1a.Hash<byte>(bytes, started ? hash : Fnv1a.Offset);
+        started = true;
     }
 
     public void Add(long v) => Add((ulong)v);
