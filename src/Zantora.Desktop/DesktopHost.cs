@@ -46,6 +46,9 @@ public sealed class DesktopHost : IDisposable
     private readonly TaskCompletionSource<IReadOnlyCollection<(bool Width, bool Height)>> figureKinds = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Action<double> waitForInput;
 
+    // The library a software graphics driver (Mesa's) compiles its drawing code with.
+    private const string ShaderCompiler = "libLLVM";
+
     public DesktopHost(DesktopOptions options, Log log)
     {
         this.options = options;
@@ -69,6 +72,12 @@ public sealed class DesktopHost : IDisposable
         processStarted = Task.Run(() => Process.GetCurrentProcess().StartTime);
         Raylib.InitWindow(placement.Width, placement.Height, options.Title);
         StartupTimes.Mark("window");
+        // A software graphics driver compiles its drawing code with LLVM, at the window's creation and for the
+        // first frame's drawing code below: tens of MB of the compiler's code read in for a few milliseconds'
+        // work. Its pages go back after each (on a worker: a look at the process's memory map and a few
+        // milliseconds of the system's time), so they do not add to the figures and textures of the first
+        // frame; a later screen that needs new drawing code reads them in again (from the system's file cache).
+        var compilerPages = Task.Run(() => NativeHeap.DropCodePages(ShaderCompiler));
         if (displayCheck != null) Task.Run(displayCheck.Dispose);
         DisplayLossHandler.Install(log);
         if (options.IconFile != null) SetIcon(options.IconFile);
@@ -82,6 +91,7 @@ public sealed class DesktopHost : IDisposable
         // usually before the window is open); without that (fullscreen, or a scene that cannot be loaded) the usual kinds.
         Task.WaitAny(figureKinds.Task, prepared);
         ShaderWarmUp.Run(figureKinds.Task.IsCompletedSuccessfully ? figureKinds.Task.Result : ShaderWarmUp.UsualFigures);
+        compilerPages.ContinueWith(_ => NativeHeap.DropCodePages(ShaderCompiler), TaskScheduler.Default);
         StartupTimes.Mark("drawing code for the first frame");
         try { (Engine, gameServices, platform, renderer) = prepared.GetAwaiter().GetResult(); }
         catch

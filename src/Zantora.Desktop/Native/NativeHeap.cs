@@ -28,45 +28,57 @@ public static partial class NativeHeap
 
     /// <summary>
     /// Lets the system take back the pages of a native library's code and constant data that this process
-    /// has read in: they are read again from the file when the library next runs. Only mappings that are
-    /// never written and hold no page changed since it was read (the loader's relocated tables are left
-    /// alone) are touched.
+    /// has read in: they are read again from the file (usually still in the system's file cache) when the
+    /// library next runs. Only mappings that are never written are looked at, and in them only pages as
+    /// the file holds them: a page this process changed (the loader's relocated tables) is left alone.
     /// </summary>
     public static void DropCodePages(string libraryName)
     {
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            (nint Start, nint End)? candidate = null;
-            foreach (var line in File.ReadLines("/proc/self/smaps"))
+            // One 8-byte entry a page: present, swapped, and whether it is the file's own page.
+            using var pagemap = new FileStream("/proc/self/pagemap", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+            var entries = new byte[8 * 4096];
+            foreach (var line in File.ReadLines("/proc/self/maps"))
             {
-                // A mapping's line: "start-end perms offset dev inode path"; its figures follow, one a line.
-                if (IsMappingLine(line))
-                {
-                    var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-                    candidate = null;
-                    if (f.Length < 6 || f[1].Contains('w', StringComparison.Ordinal) || !Path.GetFileName(f[5]).StartsWith(libraryName, StringComparison.Ordinal)) continue;
-                    var range = f[0].Split('-');
-                    candidate = ((nint)Convert.ToInt64(range[0], 16), (nint)Convert.ToInt64(range[1], 16));
-                }
-                else if (candidate is var (start, end) && line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
-                {
-                    candidate = null;
-                    if (line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1] == "0") Madvise(start, (nuint)(end - start), MadvDontNeed);
-                }
+                // "start-end perms offset dev inode path"
+                var f = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+                if (f.Length < 6 || f[1].Contains('w', StringComparison.Ordinal) || !Path.GetFileName(f[5]).StartsWith(libraryName, StringComparison.Ordinal)) continue;
+                var range = f[0].Split('-');
+                DropFilePages(pagemap, entries, Convert.ToInt64(range[0], 16), Convert.ToInt64(range[1], 16));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or DllNotFoundException or EntryPointNotFoundException) { }
     }
 
-    // "7f0d2807b000-7f0d2807c000 r-xp 00000000 fe:00 123 /path": an address range, then the permissions.
-    private static bool IsMappingLine(string line)
+    // Gives back the runs of pages in [start, end) that are the file's own or not read in, never one this
+    // process has written (an anonymous copy) or one in swap.
+    private static void DropFilePages(FileStream pagemap, byte[] entries, long start, long end)
     {
-        int dash = line.IndexOf('-', StringComparison.Ordinal), space = line.IndexOf(' ', StringComparison.Ordinal);
-        if (dash <= 0 || space <= dash) return false;
-        for (int i = 0; i < space; i++)
-            if (i != dash && !char.IsAsciiHexDigit(line[i])) return false;
-        return true;
+        long page = Environment.SystemPageSize, run = -1;
+        bool anyPresent = false;
+        void Flush(long upTo)
+        {
+            if (run >= 0 && anyPresent) Madvise((nint)run, (nuint)(upTo - run), MadvDontNeed);
+            run = -1;
+            anyPresent = false;
+        }
+        for (long at = start; at < end;)
+        {
+            int count = (int)Math.Min((end - at) / page, entries.Length / 8);
+            pagemap.Position = at / page * 8;
+            pagemap.ReadExactly(entries, 0, count * 8);
+            for (int i = 0; i < count; i++, at += page)
+            {
+                ulong e = BitConverter.ToUInt64(entries, i * 8);
+                bool present = (e & 1UL << 63) != 0, swapped = (e & 1UL << 62) != 0, filePage = (e & 1UL << 61) != 0;
+                if (present ? !filePage : swapped) { Flush(at); continue; }
+                if (run < 0) run = at;
+                anyPresent |= present;
+            }
+        }
+        Flush(end);
     }
 
     /// <summary>
