@@ -244,6 +244,10 @@ internal sealed class FontAtlases : IDisposable
                     pixels[at] = 255;
                     pixels[at + 1] = src[gy * img.Width + gx];
                 }
+            // The glyph's own bitmap is in the atlas now; text is drawn from the atlas alone (its place, offset
+            // and advance), so the bitmap goes at once instead of staying with the font (megabytes for large text).
+            Raylib.MemFree(src);
+            glyphs[i].Image.Data = null;
         }
         return new Glyphs { Face = face, Size = size, Codepoints = codepoints, Info = glyphs, Recs = recs, Pixels = buffer, Width = width, Height = height };
     }
