@@ -24,13 +24,18 @@ internal static class SvgBudget
     /// <summary>The folder linked files must be inside (the game's assets); null allows links inside the SVG's own folder only.</summary>
     public static string? AssetRoot { get; set; }
 
-    private static readonly XmlReaderSettings Settings = new()
+    // Made at the first check, not with the class (which the game sets up at start): a game whose pictures
+    // are all played from their recorded drawings loads no XML code.
+    private static class Reader
     {
-        DtdProcessing = DtdProcessing.Ignore, // entities are not expanded; one that is used fails the check
-        XmlResolver = null,
-        IgnoreComments = true,
-        IgnoreProcessingInstructions = true,
-    };
+        public static readonly XmlReaderSettings Settings = new()
+        {
+            DtdProcessing = DtdProcessing.Ignore, // entities are not expanded; one that is used fails the check
+            XmlResolver = null,
+            IgnoreComments = true,
+            IgnoreProcessingInstructions = true,
+        };
+    }
 
     /// <summary>Null when the file may be drawn, otherwise why not.</summary>
     public static string? Check(string file)
@@ -73,7 +78,7 @@ internal static class SvgBudget
         var root = new Node();
         stack.Push(root);
         int elements = 0;
-        using var reader = XmlReader.Create(new MemoryStream(bytes), Settings);
+        using var reader = XmlReader.Create(new MemoryStream(bytes), Reader.Settings);
         bool inStyle = false;
         while (reader.Read())
         {
