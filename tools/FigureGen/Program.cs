@@ -1,4 +1,6 @@
-// Writes src/Zantora/Assets/Figures: the figures the first frame of every scene draws in a 1280×720 window
+// Writes src/Zantora/Assets/Drawings: every picture of the artwork recorded as the drawing library's own
+// drawing commands, with drawings.txt naming each one's picture, size, raster scale and the picture's hash,
+// so the game draws figures without parsing SVG. Then src/Zantora/Assets/Figures: the figures the first frame of every scene draws in a 1280×720 window
 // (and the pictures beside them that may be swapped in: the other digits, the characters' variants; and what
 // a player meets next: the title's choices, the game screen's coin film), as PNGs at
 // the pixel sizes drawn there, with figures.txt naming each one's picture, size and the picture's hash. A
@@ -12,6 +14,7 @@ using Zantora.Engine;
 using Zantora.Engine.Drawing;
 using Zantora.Engine.Hosting;
 using Zantora.Engine.Input;
+using Zantora.Engine.Resources;
 using Zantora.Engine.UI;
 using Zantora.Engine.UI.Overlays;
 
@@ -27,6 +30,7 @@ if (root == null)
 var assets = Path.Combine(root, "src", "Zantora", "Assets");
 var output = Path.Combine(assets, ReadyFigures.FolderName);
 SvgBudget.AssetRoot = assets;
+WriteDrawings();
 var wanted = new SortedSet<(string Path, int W, int H)>();
 foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json").Order(StringComparer.Ordinal))
 {
@@ -83,7 +87,8 @@ if (Directory.Exists(output)) Directory.Delete(output, true);
 Directory.CreateDirectory(output);
 var lines = new List<string> { "# picture\twidth\theight\tFNV-1a 64 of the picture's bytes (written by tools/FigureGen)" };
 long bytes = 0;
-using var rasterizer = SvgRasterizer.Create();
+// Drawn from the recorded drawings, as the game draws them.
+using var rasterizer = SvgRasterizer.Create(new RecordedDrawings(assets), warning => throw new InvalidOperationException(warning));
 foreach (var (path, w, h) in wanted)
 {
     var svg = Path.Combine(assets, path);
@@ -103,3 +108,34 @@ foreach (var (path, w, h) in wanted)
 File.WriteAllText(Path.Combine(output, ReadyFigures.IndexName), string.Join("\n", lines) + "\n");
 Console.WriteLine($"FigureGen: wrote {wanted.Count} figures for a {ReadyFigures.Width}×{ReadyFigures.Height} window, {bytes:N0} bytes of PNG");
 return 0;
+
+// Every SVG under Image the game draws (the icon is the window's and the desktop's, as a PNG and the SVG
+// itself), parsed as the game parses an SVG and its drawing commands written as they are.
+void WriteDrawings()
+{
+    var folder = Path.Combine(assets, RecordedDrawings.FolderName);
+    if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    Directory.CreateDirectory(folder);
+    var index = new List<string> { "# picture\twidth\theight\traster scale\tFNV-1a 64 of the picture's bytes (written by tools/FigureGen)" };
+    long total = 0;
+    var pictures = Directory.GetFiles(Path.Combine(assets, "Image"), "*.svg", SearchOption.AllDirectories)
+        .Select(f => Path.GetRelativePath(assets, f).Replace('\\', '/'))
+        .Where(p => !p.StartsWith("Image/Icon/", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
+    foreach (var picture in pictures)
+    {
+        var svgFile = Path.Combine(assets, picture);
+        var (w, h, scale) = ResourceLoader.SvgSize(svgFile) ?? throw new InvalidOperationException($"{picture} has no size");
+        if (SvgBudget.Check(svgFile) is { } problem) throw new InvalidOperationException($"{picture}: {problem}");
+        using var svg = new Svg.Skia.SKSvg();
+        if (svg.Load(svgFile) == null || svg.Picture is not { } recorded) throw new InvalidOperationException($"{picture} cannot be read");
+        using var data = recorded.Serialize();
+        var file = Path.Combine(folder, RecordedDrawings.DrawingName(picture));
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, data.ToArray());
+        total += data.Size;
+        index.Add(string.Join('\t', picture, RecordedDrawings.Format(w), RecordedDrawings.Format(h), RecordedDrawings.Format(scale),
+            RecordedDrawings.Hash(File.ReadAllBytes(svgFile)).ToString("X16", System.Globalization.CultureInfo.InvariantCulture)));
+    }
+    File.WriteAllText(Path.Combine(folder, RecordedDrawings.IndexName), string.Join("\n", index) + "\n");
+    Console.WriteLine($"FigureGen: wrote {index.Count - 1} recorded drawings, {total:N0} bytes");
+}

@@ -2,6 +2,7 @@ using System.IO.Compression;
 using Zantora.Desktop.Native;
 using Zantora.Engine;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Resources;
 
 namespace Zantora.Desktop.Rendering;
 
@@ -28,9 +29,10 @@ internal sealed class RasterCache
     private readonly string? folder;
     private long bytes; // the size of the folder's figures, as far as this run knows
 
-    public RasterCache(string? folder, long maxBytes = DefaultMaxBytes, Zantora.Engine.Platform.Log? log = null)
+    public RasterCache(string? folder, long maxBytes = DefaultMaxBytes, Zantora.Engine.Platform.Log? log = null, RecordedDrawings? drawings = null)
     {
         this.maxBytes = maxBytes;
+        this.drawings = drawings;
         if (folder == null) return;
         try
         {
@@ -112,13 +114,20 @@ internal sealed class RasterCache
     // screen: stored? read, at each size), not at every question.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string?> pictures = new(StringComparer.Ordinal);
 
+    // A figure may be played from the picture's recorded drawing: a new drawing (a new version of the
+    // drawing library writes other commands) makes figures anew, as a changed picture does.
+    private readonly RecordedDrawings? drawings;
+
     private string? FileFor(string picture, int w, int h)
     {
         if (folder == null) return null;
         var name = pictures.GetOrAdd(picture, p =>
         {
             var info = new FileInfo(p);
-            return info.Exists ? $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}" : null;
+            if (!info.Exists) return null;
+            var key = $"{info.FullName}|{info.Length}|{info.LastWriteTimeUtc.Ticks}";
+            var drawn = drawings?.FileFor(p) is { } d ? new FileInfo(d) : null;
+            return drawn is { Exists: true } ? $"{key}|{drawn.Length}|{drawn.LastWriteTimeUtc.Ticks}" : key;
         });
         if (name == null) return null;
         var key = $"{name}|{w}x{h}";

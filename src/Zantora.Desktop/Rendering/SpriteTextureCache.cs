@@ -5,6 +5,7 @@ using Zantora.Desktop.Native;
 using Zantora.Engine;
 using Zantora.Engine.Drawing;
 using Zantora.Engine.Platform;
+using Zantora.Engine.Resources;
 
 namespace Zantora.Desktop.Rendering;
 
@@ -52,6 +53,7 @@ internal sealed class SpriteTextureCache : IDisposable
     private readonly Log log;
     private readonly RasterCache cache;
     private readonly ReadyFigures ready;
+    private readonly RecordedDrawings drawings;
     // Made at the first figure missing from the cache: a start with every figure cached loads no SVG code
     // (this class refers to it only through the interface, so none of its types is loaded before).
     private IFigureRasterizer? svg;
@@ -68,7 +70,7 @@ internal sealed class SpriteTextureCache : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private IFigureRasterizer MakeRasterizer()
     {
-        Interlocked.CompareExchange(ref svg, SvgRasterizer.Create(), null);
+        Interlocked.CompareExchange(ref svg, SvgRasterizer.Create(drawings, log.Warning), null);
         return svg;
     }
 
@@ -108,7 +110,8 @@ internal sealed class SpriteTextureCache : IDisposable
 
     public SpriteTextureCache(string? cacheFolder, Log log, string? assetRoot = null)
     {
-        cache = new RasterCache(cacheFolder, log: log);
+        drawings = new RecordedDrawings(assetRoot);
+        cache = new RasterCache(cacheFolder, log: log, drawings: drawings);
         ready = new ReadyFigures(assetRoot);
         this.log = log;
     }

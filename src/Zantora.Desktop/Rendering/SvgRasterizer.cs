@@ -1,6 +1,7 @@
 using SkiaSharp;
-using Svg.Skia;
 using Zantora.Desktop.Native;
+using Zantora.Engine.Resources;
+using Zantora.Engine.Storage;
 
 namespace Zantora.Desktop.Rendering;
 
@@ -15,24 +16,35 @@ internal interface IFigureRasterizer : IDisposable
 }
 
 /// <summary>
-/// Turns an SVG file into straight-alpha RGBA pixels at an exact pixel size. Several threads may
-/// rasterise at once; each file is parsed once, and its parsed form can be dropped when no longer needed.
-/// A file is checked against <see cref="SvgBudget"/> before the SVG library reads it, and parsing and
-/// drawing it run on a thread of their own for at most <see cref="SvgBudget.MaxTime"/>: a figure over its
-/// budget is not drawn (and not tried again), and the caller, the main loop too, waits no longer.
+/// Turns an SVG file into straight-alpha RGBA pixels at an exact pixel size. A picture with a current
+/// recorded drawing (<see cref="RecordedDrawings"/>) is played from it, which needs neither the SVG library
+/// nor the XML reader: only a picture without one, or whose drawing cannot be read (then told to the
+/// warning given), is parsed as SVG. Several threads may rasterise at once; each file is read once, and
+/// its read form can be dropped when no longer needed. An SVG is checked against <see cref="SvgBudget"/>
+/// before the SVG library reads it, and reading and drawing a picture run on a thread of their own for at
+/// most <see cref="SvgBudget.MaxTime"/>: a figure over its budget is not drawn (and not tried again), and
+/// the caller, the main loop too, waits no longer.
 /// </summary>
 internal sealed class SvgRasterizer : IFigureRasterizer
 {
-    public static IFigureRasterizer Create() => new SvgRasterizer();
+    public static IFigureRasterizer Create(RecordedDrawings? drawings = null, Action<string>? warn = null) => new SvgRasterizer(drawings: drawings, warn: warn);
 
-    /// <summary>A rasteriser drawing large figures in at most this many bands (1: every figure whole), on at most this many threads (0: as many as there are bands, up to the processors there are).</summary>
-    internal SvgRasterizer(int maxBands = MaxBands, int threads = 0)
+    /// <summary>
+    /// A rasteriser drawing large figures in at most this many bands (1: every figure whole), on at most
+    /// this many threads (0: as many as there are bands, up to the processors there are), playing pictures
+    /// from their recorded drawings where there are some.
+    /// </summary>
+    internal SvgRasterizer(int maxBands = MaxBands, int threads = 0, RecordedDrawings? drawings = null, Action<string>? warn = null)
     {
         this.maxBands = Math.Clamp(maxBands, 1, MaxBands);
         this.threads = threads > 0 ? threads : Math.Clamp(Environment.ProcessorCount, 1, MaxBands);
+        this.drawings = drawings;
+        this.warn = warn;
     }
 
     private readonly int maxBands, threads;
+    private readonly RecordedDrawings? drawings;
+    private readonly Action<string>? warn;
 
     /// <summary>Called as each band of a banded figure begins, on the thread drawing it (for tests: a band that fails).</summary>
     internal Action<int>? BandStarting { get; set; }
@@ -86,12 +98,14 @@ internal sealed class SvgRasterizer : IFigureRasterizer
     }
 
     /// <summary>
-    /// A file's parsed form and the threads parsing or drawing it now: a document dropped while one of
-    /// them uses it is freed by the last of them, never under it.
+    /// A file's read form (the picture, and what owns it: the parsed SVG, or the picture itself) and the
+    /// threads reading or drawing it now: a document dropped while one of them uses it is freed by the last
+    /// of them, never under it. Holds no SVG library types, so a picture played from its recorded drawing
+    /// loads none of that code.
     /// </summary>
-    private sealed class Document(Func<(SKSvg?, string?)> parse)
+    private sealed class Document(Func<(SKPicture?, IDisposable?, string?)> parse)
     {
-        public readonly Lazy<(SKSvg? Svg, string? Error)> Parsed = new(parse);
+        public readonly Lazy<(SKPicture? Picture, IDisposable? Owner, string? Error)> Parsed = new(parse);
         public int Users;
         public bool Dropped;
     }
@@ -137,9 +151,8 @@ internal sealed class SvgRasterizer : IFigureRasterizer
 
     private PixelBuffer? Draw(Document entry, int width, int height, out string? error)
     {
-        var (svg, parseError) = entry.Parsed.Value;
+        var (picture, _, parseError) = entry.Parsed.Value; // only read from here on, which threads may share
         error = parseError;
-        var picture = svg?.Picture; // a parsed picture is only read from here on, which threads may share
         if (picture == null) { error ??= "not a readable SVG"; return null; }
         var bounds = picture.CullRect;
         if (bounds.Width <= 0 || bounds.Height <= 0) { error = "empty picture"; return null; }
@@ -221,21 +234,54 @@ internal sealed class SvgRasterizer : IFigureRasterizer
         canvas.Flush();
     }
 
-    private (SKSvg?, string?) Parse(string file)
+    private (SKPicture?, IDisposable?, string?) Parse(string file)
     {
-        if (SvgBudget.Check(file) is { } problem) return (null, problem);
-        var svg = new SKSvg();
-        try
+        if (drawings?.Find(file) is { } recorded)
         {
-            if (svg.Load(file) != null)
+            if (Play(recorded.File, out var problem) is { } played)
             {
                 Interlocked.Increment(ref live);
-                return (svg, null);
+                return (played, played, null);
+            }
+            warn?.Invoke($"the recorded drawing {recorded.File} cannot be read ({problem}); the picture is drawn from its SVG");
+        }
+        return ParseSvg(file);
+    }
+
+    /// <summary>A recorded drawing read back, or null (with the reason) when it cannot be.</summary>
+    internal static SKPicture? Play(string file, out string? problem)
+    {
+        problem = null;
+        byte[] bytes;
+        try { bytes = BoundedFile.ReadAll(file, RecordedDrawings.MaxFileBytes); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; return null; }
+        var picture = bytes.Length == 0 ? null : SKPicture.Deserialize(bytes);
+        if (picture == null) problem = "not a recorded drawing, or cut short";
+        else if (picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
+        {
+            picture.Dispose();
+            (picture, problem) = (null, "empty picture");
+        }
+        return picture;
+    }
+
+    // Kept apart so that the SVG library's types are loaded only when an SVG is parsed.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private (SKPicture?, IDisposable?, string?) ParseSvg(string file)
+    {
+        if (SvgBudget.Check(file) is { } problem) return (null, null, problem);
+        var svg = new Svg.Skia.SKSvg();
+        try
+        {
+            if (svg.Load(file) != null && svg.Picture is { } picture)
+            {
+                Interlocked.Increment(ref live);
+                return (picture, svg, null);
             }
             svg.Dispose();
-            return (null, null);
+            return (null, null, null);
         }
-        catch (Exception e) { svg.Dispose(); return (null, e.Message); }
+        catch (Exception e) { svg.Dispose(); return (null, null, e.Message); }
     }
 
     /// <summary>Drops every parsed document (they are parsed again if needed).</summary>
@@ -255,8 +301,8 @@ internal sealed class SvgRasterizer : IFigureRasterizer
 
     private void Release(Document e)
     {
-        if (!e.Parsed.IsValueCreated || e.Parsed.Value.Svg is not { } svg) return;
-        svg.Dispose();
+        if (!e.Parsed.IsValueCreated || e.Parsed.Value.Owner is not { } owner) return;
+        owner.Dispose();
         Interlocked.Decrement(ref live);
     }
 

@@ -26,7 +26,11 @@ public sealed class ResourceLoader
     {
         Root = Path.GetFullPath(root);
         this.log = log;
+        Drawings = new RecordedDrawings(Root);
     }
+
+    /// <summary>The pictures' recorded drawings, which also give their sizes without reading their XML.</summary>
+    public RecordedDrawings Drawings { get; }
 
     public string Root { get; }
 
@@ -63,7 +67,8 @@ public sealed class ResourceLoader
         if (file == null) ReportMissing("sprite", path);
         else
         {
-            var size = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? SvgSize(file) : PngSize(file) is { } png ? (png.w, png.h, 1f) : null;
+            var size = file.EndsWith(".svg", StringComparison.OrdinalIgnoreCase) ? Drawings.Find(file) is { } d ? (d.Width, d.Height, d.RasterScale) : SvgSize(file)
+                : PngSize(file) is { } png ? (png.w, png.h, 1f) : null;
             if (size == null) { if (reported.Add("bad:" + path)) log.Warning($"sprite resource cannot be read: {path}"); }
             else sprite = new Sprite(path, file, size.Value.w, size.Value.h) { RasterScale = size.Value.scale };
         }
@@ -94,7 +99,8 @@ public sealed class ResourceLoader
     /// <summary>Every sprite loaded so far, for the backend to prepare textures.</summary>
     public IEnumerable<Sprite> LoadedSprites => sprites.Values.Where(s => s != null)!;
 
-    private static (float w, float h, float scale)? SvgSize(string file)
+    /// <summary>An SVG's natural size (its viewBox, else its width and height) and raster scale, read from its root element.</summary>
+    public static (float w, float h, float scale)? SvgSize(string file)
     {
         try
         {

@@ -65,7 +65,7 @@ public sealed class StartupDesktopTests
         using var game = DesktopRunner.Start(null, "--scene", "Vesk", "--size", "960x540", "--mute");
         game.WaitForFirstFrame();
         var digits = Enumerable.Range(0, 10).Select(d => Path.Combine(DesktopRunner.AssetRoot, "Image", "Number", $"{d}.svg")).ToList();
-        var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache);
+        var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache, drawings: new Zantora.Engine.Resources.RecordedDrawings(DesktopRunner.AssetRoot));
         var deadline = DateTime.UtcNow + DrawTimeout;
         // The game screen's digits are drawn 27×44 at 960×540.
         while (digits.Any(d => !cache.Has(d, 27, 44)) && DateTime.UtcNow < deadline && !game.HasExited) Thread.Sleep(200);

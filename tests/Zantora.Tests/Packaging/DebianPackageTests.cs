@@ -50,7 +50,7 @@ public sealed class DebianPackageTests
                      "./usr/share/icons/hicolor/48x48/apps/zantora.png", "./usr/share/icons/hicolor/256x256/apps/zantora.png",
                      "./usr/share/doc/zantora/copyright", "./usr/share/doc/zantora/licenses/Raylib-cs.txt",
                      "./usr/share/doc/zantora/licenses/SkiaSharp.txt", "./usr/share/doc/zantora/licenses/dotnet-runtime.txt",
-                 })
+                 }.Concat(Packages.Drawings().Select(d => "./usr/lib/zantora/Assets/" + d)))
             Assert.Contains(path, files);
         var depends = Packages.Check("dpkg-deb", "-f", Packages.Deb, "Depends");
         foreach (var library in new[] { "libc6", "libx11-6", "libgl1", "libasound2", "libxrandr2", "libxi6", "libxcursor1" })

@@ -36,6 +36,8 @@ public sealed class MacPackageTests
         var program = Path.Combine(contents, "MacOS", "Zantora");
         Assert.True(!OperatingSystem.IsWindows() && File.GetUnixFileMode(program).HasFlag(UnixFileMode.UserExecute), "the program lost its executable bit in the zip");
         Assert.True(File.Exists(Path.Combine(contents, "MacOS", "Assets", "Scenes", "PT_Title.json")));
+        foreach (var drawing in Packages.Drawings())
+            Assert.True(File.Exists(Path.Combine(contents, "MacOS", "Assets", drawing)), $"{drawing} is not in the app");
         Assert.True(File.Exists(Path.Combine(contents, "Resources", "licenses", "Raylib-cs.txt")));
         foreach (var binary in Directory.GetFiles(Path.Combine(contents, "MacOS"), "*.dylib").Append(program))
         {

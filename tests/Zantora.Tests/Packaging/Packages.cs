@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zantora.Engine.Hosting;
+using Zantora.Engine.Resources;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Packaging;
@@ -26,6 +27,19 @@ public static class Packages
     }
 
     public static string Deb => File($"zantora_{Version}_amd64.deb");
+
+    /// <summary>
+    /// The pictures' recorded drawings a package must carry under its assets folder (without them every
+    /// figure is parsed as SVG): the index and every drawing it names, as slash paths from that folder.
+    /// </summary>
+    public static IEnumerable<string> Drawings()
+    {
+        var index = Path.Combine(DesktopRunner.AssetRoot, RecordedDrawings.FolderName, RecordedDrawings.IndexName);
+        var names = System.IO.File.ReadAllLines(index).Where(l => !l.StartsWith('#') && l.Length > 0)
+            .Select(l => $"{RecordedDrawings.FolderName}/{RecordedDrawings.DrawingName(l.Split('\t')[0])}").ToList();
+        Assert.NotEmpty(names);
+        return names.Prepend($"{RecordedDrawings.FolderName}/{RecordedDrawings.IndexName}");
+    }
 
     /// <summary>Runs a tool to its end (at most the given minutes); its exit code and output, stdout then stderr.</summary>
     public static (int Code, string Output) Run(string tool, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,

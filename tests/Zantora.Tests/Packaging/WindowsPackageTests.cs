@@ -180,6 +180,8 @@ public sealed class WindowsPackageTests : IClassFixture<WinePrefix>, IDisposable
         var folder = Path.Combine(wine.LocalPrograms, "ZANTORA");
         Assert.True(File.Exists(Path.Combine(folder, "Zantora.exe")), $"no Zantora.exe in {folder}");
         Assert.True(File.Exists(Path.Combine(folder, "licenses", "SkiaSharp.txt")));
+        foreach (var drawing in Packages.Drawings())
+            Assert.True(File.Exists(Path.Combine(folder, "Assets", drawing)), $"{drawing} was not installed");
         var shortcut = Path.Combine(wine.Profile, "AppData", "Roaming", "Microsoft", "Windows", "Start Menu", "Programs", "ZANTORA.lnk");
         Assert.True(File.Exists(shortcut), "no Start-menu entry");
         var registry = File.ReadAllText(Path.Combine(wine.Folder.Path, "user.reg"));
