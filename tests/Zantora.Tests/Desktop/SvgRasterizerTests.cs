@@ -5,6 +5,7 @@ using Zantora.Tests.TestSupport;
 namespace Zantora.Tests.Desktop;
 
 /// <summary>Large figures drawn in bands on several threads at once, against the same figure drawn whole (no display needed).</summary>
+[Collection(nameof(SvgBudgetTests))] // not beside the tests that shorten the time a figure may take
 public sealed class SvgRasterizerTests
 {
     private static readonly string Body = Path.Combine(GameHost.AssetRoot, "Image", "Vesk", "BodyWithBack.svg");
