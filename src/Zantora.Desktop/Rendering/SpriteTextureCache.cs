@@ -171,6 +171,7 @@ internal sealed class SpriteTextureCache : IDisposable
             foreach (var job in jobs) Rasterise(job.File, job.W, job.H);
         }
         DropHidden();
+        while (askedInFrame.TryDequeue(out var asked)) Rasterise(asked.File, asked.W, asked.H);
         // The figures that may be swapped in are made for the cache as soon as this size's own are all
         // shown, not only at every 30th frame drawn: a screen at rest draws few, and its figures now come
         // within a few frames, so a run could end before the 30th.
@@ -478,8 +479,14 @@ internal sealed class SpriteTextureCache : IDisposable
         // Nothing is rasterised before the first frame is shown: it waits for no figure, and the processor
         // is the window's and the first frame's until then.
         if (!firstFrameShown) { afterFirstFrame.Enqueue((file, w, h)); return; }
-        Rasterise(file, w, h);
+        // Nor before the frame asking for it has given back what it no longer shows: the first frame of a
+        // screen over another (the coin film over the game screen) lets the covered window-sized figures go
+        // at its end, and the new screen's figures, quickly made, would otherwise all be made beside them.
+        askedInFrame.Enqueue((file, w, h));
     }
+
+    // Figures a frame asked for, rasterised once it has ended.
+    private readonly ConcurrentQueue<(string File, int W, int H)> askedInFrame = new();
 
     /// <summary>
     /// Queues a figure for the figure workers: a few threads of their own (not the pool's, which each
