@@ -5,7 +5,9 @@
 // a player meets next: the title's choices, the game screen's coin film), as PNGs at
 // the pixel sizes drawn there, with figures.txt naming each one's picture, size and the picture's hash. A
 // first start draws them (at 1280×720 as they are, larger windows scaled) instead of waiting for figures
-// to be rasterised. Reads the scenes and the artwork, so it runs after ArtGen and SceneGen.
+// to be rasterised. Beside them, next.txt names the figures of what a player meets next on the game screen and
+// the title, with their sizes in the units of a 1280×720 window, so a larger window works out their pixel
+// sizes without laying those screens out. Reads the scenes and the artwork, so it runs after ArtGen and SceneGen.
 // Run from anywhere inside the repository: dotnet run --project tools/FigureGen
 using SkiaSharp;
 using Zantora;
@@ -32,6 +34,10 @@ var output = Path.Combine(assets, ReadyFigures.FolderName);
 SvgBudget.AssetRoot = assets;
 WriteDrawings();
 var wanted = new SortedSet<(string Path, int W, int H)>();
+// What each screen draws first, and what a player meets next there (its own figures included): the
+// picture's resource path and its drawn size in a 1280×720 window.
+var first = new Dictionary<string, SortedSet<(string Picture, float W, float H)>>();
+var next = new Dictionary<string, SortedSet<(string Picture, float W, float H)>>();
 foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json").Order(StringComparer.Ordinal))
 {
     var name = Path.GetFileNameWithoutExtension(scene);
@@ -39,7 +45,7 @@ foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json
     // The game screen's coin film plays over it, as in the game.
     if (name == "Vesk") host.Platform.RewardedVideo = new HouseVideoNetwork(host.Engine);
     host.Load(name);
-    Add(host, FramePreview.Of(host.Engine, ReadyFigures.Width, ReadyFigures.Height, host.Renderer).Pictures);
+    Add(host, FramePreview.Of(host.Engine, ReadyFigures.Width, ReadyFigures.Height, host.Renderer).Pictures, own: name);
     // What a player meets next on a screen, so that opening it at 1280×720 needs no SVG code either: on the
     // title each variant's choice (the rankings button comes with the last), on the game screen the coin
     // film, all of its frames.
@@ -48,7 +54,7 @@ foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json
         {
             host.PressKey(key);
             host.Step();
-            Add(host, WholeFrame(host));
+            Add(host, WholeFrame(host), nextOf: name);
         }
     if (name == "Vesk")
     {
@@ -56,7 +62,7 @@ foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json
         host.Tap("Key_Coin");
         for (int step = 0; host.Engine.Overlays.Find<HouseVideoOverlay>() != null && step < 60 * 30; step++)
         {
-            Add(host, WholeFrame(host));
+            Add(host, WholeFrame(host), nextOf: name);
             host.Step();
         }
     }
@@ -64,8 +70,15 @@ foreach (var scene in Directory.GetFiles(Path.Combine(assets, "Scenes"), "*.json
 
 // The pictures drawn at their sizes, and beside each the pictures that may be swapped in (the same folder
 // and natural size: the other digits, the characters' variants).
-void Add(HeadlessHost host, List<(Sprite Sprite, RectF Rect)> pictures)
+void Add(HeadlessHost host, List<(Sprite Sprite, RectF Rect)> pictures, string? own = null, string? nextOf = null)
 {
+    foreach (var (into, screen) in new[] { (first, own), (next, nextOf) })
+    {
+        if (screen == null) continue;
+        if (!into.TryGetValue(screen, out var set)) into[screen] = set = new();
+        foreach (var (sprite, rect) in pictures)
+            if (sprite.IsSvg) set.Add((sprite.Path, rect.W, rect.H));
+    }
     var known = host.Engine.Resources.LoadedSprites.Where(s => s.IsSvg).ToList();
     foreach (var (sprite, rect) in pictures)
     {
@@ -106,6 +119,16 @@ foreach (var (path, w, h) in wanted)
     lines.Add($"{path}\t{w}\t{h}\t{ReadyFigures.Hash(File.ReadAllBytes(svg)):X16}");
 }
 File.WriteAllText(Path.Combine(output, ReadyFigures.IndexName), string.Join("\n", lines) + "\n");
+
+// The figures made ahead for the cache, by the screen shown: on the game screen the coin film's and the
+// title's, its own included (MENU is one key away, and none of them is the size of the window); on the title
+// its choices only (the film comes after the game screen, whose own figures are made first at a new size,
+// and the film's ahead with them). A screen's own first figures are not among them.
+var ahead = new List<string> { "# screen\tpicture\twidth\theight: drawn in a 1280x720 window (written by tools/FigureGen)" };
+foreach (var (screen, from, all) in new[] { ("Vesk", "Vesk", false), ("Vesk", "PT_Title", true), ("PT_Title", "PT_Title", false) })
+    foreach (var (picture, w, h) in next[from])
+        if (all || !first[screen].Contains((picture, w, h))) ahead.Add(FormattableString.Invariant($"{screen}\t{picture}\t{w:R}\t{h:R}"));
+File.WriteAllText(Path.Combine(output, NextFigures.IndexName), string.Join("\n", ahead) + "\n");
 Console.WriteLine($"FigureGen: wrote {wanted.Count} figures for a {ReadyFigures.Width}×{ReadyFigures.Height} window, {bytes:N0} bytes of PNG");
 return 0;
 

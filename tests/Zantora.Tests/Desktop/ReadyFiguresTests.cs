@@ -1,5 +1,8 @@
 using System.Globalization;
 using Zantora.Desktop.Rendering;
+using Zantora.Engine.Input;
+using Zantora.Engine.UI;
+using Zantora.Engine.UI.Overlays;
 using Zantora.Tests.TestSupport;
 
 namespace Zantora.Tests.Desktop;
@@ -70,5 +73,69 @@ public sealed class ReadyFiguresTests
         Assert.Equal(standIn, s, 3);
         Assert.Equal(fresh, n, 3);
         Assert.Equal(seconds >= CrossFade.Seconds, CrossFade.Over(seconds));
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(3840, 2160)]
+    [InlineData(1280, 800)]
+    [InlineData(1216, 684)]
+    [InlineData(2560, 1080)]
+    public void The_sizes_worked_out_for_the_figures_met_next_are_those_the_screens_then_draw(int w, int h)
+    {
+        // What the screens ask for at this window size, laid out and walked through as a player would: the
+        // coin film's frames over the game screen, the title after each of its choices (not what each draws
+        // first: that is made with it).
+        var (gameFirst, film) = Walk("Vesk", w, h);
+        var (titleFirst, choices) = Walk("PT_Title", w, h);
+        var next = new NextFigures(Assets);
+        foreach (var (screen, expected) in new[] { ("Vesk", film.Except(gameFirst).Union(choices)), ("PT_Title", choices.Except(titleFirst)) })
+        {
+            using var game = GameHost.Start(new GameHost.Options { Scene = screen, Draw = false });
+            var worked = next.For(screen, w, h, game.Host.Engine.Resources.LoadSprite)
+                .Select(f => (f.Sprite.Path, SpriteTextureCache.PixelSize(f.Sprite, f.W), SpriteTextureCache.PixelSize(f.Sprite, f.H))).ToHashSet();
+            // Every figure listed is worked out at the very sizes the screens draw it at, none at another.
+            var listed = worked.Select(f => f.Path).ToHashSet();
+            Assert.Equal(expected.Where(e => listed.Contains(e.Item1)).Order().ToList(), worked.Order().ToList());
+            // The list is made in a 16:9 window: in one of another shape a screen may also show a figure that a
+            // 16:9 one leaves outside the window (the title's panel waiting below it shows in the letterbox of
+            // a 16:10 window), which is then made when that screen is first shown.
+            if (w * 9 == h * 16) Assert.Equal(expected.Order().ToList(), worked.Order().ToList());
+        }
+    }
+
+    private static (HashSet<(string, int, int)> First, HashSet<(string, int, int)> Next) Walk(string scene, int w, int h)
+    {
+        using var game = GameHost.Start(new GameHost.Options
+        {
+            Scene = scene,
+            Draw = false,
+            BeforeLoad = host => host.Platform.RewardedVideo = new HouseVideoNetwork(host.Engine),
+        });
+        var host = game.Host;
+        HashSet<(string, int, int)> Drawn(bool overlays) => FramePreview.Of(host.Engine, w, h, host.Renderer, overlays).Pictures
+            .Where(p => p.Sprite.IsSvg).Select(p => (p.Sprite.Path, SpriteTextureCache.PixelSize(p.Sprite, p.Rect.W), SpriteTextureCache.PixelSize(p.Sprite, p.Rect.H))).ToHashSet();
+        var first = Drawn(false);
+        var next = new HashSet<(string, int, int)>();
+        if (scene == "PT_Title")
+            foreach (var key in new[] { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7 })
+            {
+                host.PressKey(key);
+                host.Step();
+                next.UnionWith(Drawn(true));
+            }
+        else
+        {
+            host.RunSeconds(0.5);
+            host.Tap("Key_Coin");
+            Assert.NotNull(host.Engine.Overlays.Find<HouseVideoOverlay>());
+            while (host.Engine.Overlays.Find<HouseVideoOverlay>() != null)
+            {
+                next.UnionWith(Drawn(true));
+                host.Step();
+            }
+        }
+        return (first, next);
     }
 }
