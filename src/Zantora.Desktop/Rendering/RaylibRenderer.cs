@@ -70,6 +70,8 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public int StandInsShown => textures.StandInsShown;
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
     public Func<IEnumerable<Sprite>>? KnownSprites { get => textures.KnownSprites; set => textures.KnownSprites = value; }
+    /// <summary>The pictures met next on the screen shown, at their drawn sizes in a window of the size given (made ahead for the figure cache).</summary>
+    public Func<int, int, IEnumerable<(Sprite Sprite, float W, float H)>>? NextFigures { get => textures.NextFigures; set => textures.NextFigures = value; }
     /// <summary>Changes when measured text widths may change (the built-in font took over).</summary>
     public int TextMetricsVersion => fonts.MetricsVersion;
     /// <summary>Milliseconds spent reading the font and making glyph atlases so far.</summary>
@@ -95,7 +97,7 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     {
         frame++;
         if (frame == 1) StartupTimes.Mark("the first step");
-        textures.BeginFrame();
+        textures.BeginFrame(windowWidth, windowHeight);
         if (windowWidth != width || windowHeight != height || !sized)
         {
             width = windowWidth;

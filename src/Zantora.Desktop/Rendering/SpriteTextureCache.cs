@@ -62,6 +62,7 @@ internal sealed class SpriteTextureCache : IDisposable
         get
         {
             toFree = true;
+            codeRanAtThisSize = true;
             Volatile.Write(ref lastRasterised, Stopwatch.GetTimestamp());
             return Volatile.Read(ref svg) ?? MakeRasterizer();
         }
@@ -70,7 +71,9 @@ internal sealed class SpriteTextureCache : IDisposable
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private IFigureRasterizer MakeRasterizer()
     {
-        Interlocked.CompareExchange(ref svg, SvgRasterizer.Create(drawings, log.Warning), null);
+        // Said once a run: a start that finds every figure it needs cached or ready-made never says it.
+        if (Interlocked.CompareExchange(ref svg, SvgRasterizer.Create(drawings, log.Warning), null) == null)
+            log.Info("loading the figure code: a figure is neither cached nor ready-made at its size");
         return svg;
     }
 
@@ -107,6 +110,16 @@ internal sealed class SpriteTextureCache : IDisposable
     private static readonly TimeSpan FreeAfter = TimeSpan.FromSeconds(3);
     private int filling;
     private long frame;
+    // The window's size at this frame, and whether the SVG code has run since it took that size.
+    private (int W, int H) window;
+    private volatile bool codeRanAtThisSize;
+    // The window size the figures met next were last set going for, and a count that moves on at every resize
+    // (the figures set going for an older size are given up).
+    private (int W, int H) aheadFor;
+    private int resizes;
+    // Draws the figures met next: a rasteriser of its own, so a figure that runs over its time at the lower
+    // priority is given up for the cache alone, never for the screen that shows it later; on two threads at most.
+    private IFigureRasterizer? aheadSvg;
 
     public SpriteTextureCache(string? cacheFolder, Log log, string? assetRoot = null)
     {
@@ -135,9 +148,22 @@ internal sealed class SpriteTextureCache : IDisposable
     /// <summary>Every picture the game has loaded, drawn or not (set by the host): the figures a drawn one may be swapped for.</summary>
     public Func<IEnumerable<Sprite>>? KnownSprites { get; set; }
 
+    /// <summary>
+    /// The pictures a player meets next on the screen shown, with the sizes they are drawn at in a window of
+    /// the size given (set by the host): made for the cache only, once the screen's own are there (<see cref="MakeAhead()"/>).
+    /// </summary>
+    public Func<int, int, IEnumerable<(Sprite Sprite, float W, float H)>>? NextFigures { get; set; }
+
     /// <summary>Counts frames: a texture not drawn for a while, while its picture is drawn at another size, goes.</summary>
-    public void BeginFrame()
+    public void BeginFrame(int windowWidth, int windowHeight)
     {
+        if (window != (windowWidth, windowHeight))
+        {
+            // Figures made before the first frame were made for this size too.
+            if (window != default) codeRanAtThisSize = false;
+            window = (windowWidth, windowHeight);
+            Interlocked.Increment(ref resizes);
+        }
         frame++;
         frameStarted = Stopwatch.GetTimestamp();
         uploadedThisFrame = 0;
@@ -175,7 +201,11 @@ internal sealed class SpriteTextureCache : IDisposable
         // The figures that may be swapped in are made for the cache as soon as this size's own are all
         // shown, not only at every 30th frame drawn: a screen at rest draws few, and its figures now come
         // within a few frames, so a run could end before the 30th.
-        if (awaitingSharp.Count == 0 && !fading) FillCacheWithAlternatives();
+        if (awaitingSharp.Count == 0 && !fading)
+        {
+            FillCacheWithAlternatives();
+            if (!moreToUpload) MakeAhead();
+        }
         if (frame % 30 != 0) return;
         // A sprite that left the screen before its own figure came is not waited for: the line saying
         // the stand-ins are sharp would never come.
@@ -738,6 +768,81 @@ internal sealed class SpriteTextureCache : IDisposable
     }
 
     /// <summary>
+    /// Once the SVG code has run at this window size (a first start at it, or a resize to it) and the screen's
+    /// own figures are all made and shown, the figures a player meets next on this screen (<see cref="NextFigures"/>:
+    /// the coin film's, the title's) not yet cached or ready-made at this size, with the pictures that may be
+    /// swapped in for them (the same folder and natural size: the character chosen), are made for the cache
+    /// only, no texture: the screen that shows them later then needs no SVG code. They are made one at a time,
+    /// the largest first, on a thread of lower priority that waits while the screen has figures of its own on
+    /// their way, so no frame or figure of the screen waits for them and only one figure's pixels are held at
+    /// once. A start whose figures were all cached loads no SVG code for them. A resize gives up the rest (a
+    /// figure drawn for the old size is not stored); closing stops it as the other workers are stopped.
+    /// </summary>
+    private void MakeAhead()
+    {
+        if (!codeRanAtThisSize || NextFigures == null || aheadFor == window || closed
+            || Volatile.Read(ref pendingJobs) > 0 || Volatile.Read(ref filling) > 0) return;
+        aheadFor = window;
+        var jobs = new List<PrepareJob>();
+        void Add(string file, int w, int h)
+        {
+            if (!ready.Has(file, w, h) && !cache.Has(file, w, h) && !jobs.Exists(j => j.File == file && j.W == w && j.H == h))
+                jobs.Add(new PrepareJob(file, w, h));
+        }
+        var known = KnownSprites?.Invoke().Where(k => k.IsSvg).ToList() ?? new();
+        foreach (var (sprite, drawnW, drawnH) in NextFigures(window.W, window.H))
+        {
+            if (!sprite.IsSvg) continue;
+            int w = PixelSize(sprite, drawnW), h = PixelSize(sprite, drawnH);
+            Add(sprite.File, w, h);
+            // As on screen, a large picture that may be swapped in is not made ahead.
+            if (Streamed(w, h)) continue;
+            foreach (var k in known)
+                if (k.File != sprite.File && Path.GetDirectoryName(k.File) == Path.GetDirectoryName(sprite.File)
+                    && k.Width == sprite.Width && k.Height == sprite.Height && k.RasterScale == sprite.RasterScale) Add(k.File, w, h);
+        }
+        if (jobs.Count == 0) return;
+        jobs.Sort((a, b) => ((long)b.W * b.H).CompareTo((long)a.W * a.H));
+        Interlocked.Increment(ref filling);
+        int run = Volatile.Read(ref resizes);
+        var size = window;
+        new Thread(() => MakeAheadOneByOne(jobs, run, size)) { IsBackground = true, Name = "figures ahead" }.Start();
+        log.Info($"making {jobs.Count} figures met next at {size.W}x{size.H} for the cache");
+    }
+
+    private void MakeAheadOneByOne(List<PrepareJob> jobs, int run, (int W, int H) size)
+    {
+        var started = Stopwatch.GetTimestamp();
+        int made = 0;
+        bool givenUp = false;
+        try
+        {
+            BackgroundPriority.LowerThisThread();
+            foreach (var job in jobs)
+            {
+                // The screen's own figures come first: one on its way (the film opened meanwhile) is waited for.
+                while (!closed && Volatile.Read(ref resizes) == run && Volatile.Read(ref pendingJobs) > 0) Thread.Sleep(20);
+                if (closed || Volatile.Read(ref resizes) != run) { givenUp = true; break; }
+                if (cache.Has(job.File, job.W, job.H)) continue;
+                toFree = true;
+                Volatile.Write(ref lastRasterised, Stopwatch.GetTimestamp());
+                var svgAhead = Volatile.Read(ref aheadSvg) ?? Interlocked.CompareExchange(ref aheadSvg, new SvgRasterizer(threads: 2), null) ?? aheadSvg;
+                using (var pixels = svgAhead.Rasterize(job.File, job.W, job.H, out _))
+                    // Not stored for a size the window no longer has.
+                    if (pixels != null && Volatile.Read(ref resizes) == run && StoreUnlessClosed(job.File, job.W, job.H, pixels)) made++;
+                svgAhead.Forget();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { log.Warning($"figures met next could not be made ({e.Message})"); }
+        finally
+        {
+            if (!closed) log.Info($"{made} of {jobs.Count} figures met next made at {size.W}x{size.H} for the cache in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms{(givenUp ? " (the rest given up)" : "")}");
+            Interlocked.Decrement(ref filling);
+            Interlocked.Increment(ref finishedJobs); // the next poll lets what rasterising needed go
+        }
+    }
+
+    /// <summary>
     /// Which sides are powers of two in the textures these pictures get: their own sizes and, where the
     /// picture has a ready-made figure of another size, that one's (it may stand in).
     /// </summary>
@@ -840,5 +945,6 @@ internal sealed class SpriteTextureCache : IDisposable
         foreach (var p in prepared.Values) p.Dispose();
         prepared.Clear();
         svg?.Dispose();
+        aheadSvg?.Dispose();
     }
 }
