@@ -145,6 +145,42 @@ public sealed class StartupDesktopTests
         }
     }
 
+    [DesktopFact]
+    public void A_first_start_makes_the_coin_films_figures_for_the_cache_and_a_later_start_opens_the_film_with_no_SVG_code()
+    {
+        // At 1216×684 (inside the tests' 1280×720 display) no figure of the game screen or of the film is ready-made.
+        using var data = new TempDir("zantora-desktop-data");
+        string[] args = { "--scene", "Vesk", "--size", "1216x684", "--mute" };
+        using (var game = DesktopRunner.Start(data.Path, args))
+        {
+            game.WaitForFirstFrame();
+            Assert.Contains("loading the SVG code", game.Log);
+            game.WaitForOutput("figures met next made at 1216x684 for the cache");
+            // The game screen lists the film's figures, and the title's: every one is in the cache now.
+            using var layout = GameHost.Start(new GameHost.Options { Scene = "Vesk", Draw = false, AssetRoot = DesktopRunner.AssetRoot });
+            var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache);
+            var next = new Zantora.Desktop.Rendering.NextFigures(DesktopRunner.AssetRoot).For("Vesk", 1216, 684, layout.Host.Engine.Resources.LoadSprite);
+            Assert.Contains(next, f => f.Sprite.Path == "Image/Vesk/LcdBack");
+            var missing = next.Where(f => !cache.Has(f.Sprite.File, Zantora.Desktop.Rendering.SpriteTextureCache.PixelSize(f.Sprite, f.W), Zantora.Desktop.Rendering.SpriteTextureCache.PixelSize(f.Sprite, f.H)))
+                .Select(f => f.Sprite.Path).ToList();
+            Assert.True(missing.Count == 0, $"not made ahead: {string.Join(", ", missing)}\n{game.Describe()}");
+        }
+        File.Delete(Path.Combine(data.Path, "zantora.log")); // the next start's lines are looked at, not these
+        using (var game = DesktopRunner.Start(data.Path, args))
+        {
+            game.WaitForFirstFrame();
+            game.WaitForWindow();
+            game.WaitUntilStill(DrawTimeout);
+            game.Key("c");
+            // The film has played to its end (its coin is credited) with the game screen under it left to the cache.
+            game.WaitForOutput("CurrencyAmount = 1");
+            var log = game.Log;
+            Assert.Contains("figures not shown left to the figure cache", log);
+            // A warm start: nothing is made ahead, and the film's figures all came from the cache.
+            Assert.True(!log.Contains("loading the SVG code", StringComparison.Ordinal) && !log.Contains("met next", StringComparison.Ordinal), game.Describe());
+        }
+    }
+
     private static int PixelsOff(Screenshot a, (int X, int Y, int W, int H) at, Screenshot b, (int X, int Y, int W, int H) bt)
     {
         int off = 0;
