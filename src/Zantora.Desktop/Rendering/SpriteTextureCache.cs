@@ -633,10 +633,11 @@ internal sealed class SpriteTextureCache : IDisposable
     }
 
     /// <summary>
-    /// A sprite's textures of sizes it has not been drawn at for a while, while it is drawn at another
-    /// (an old window size), go. A sprite not drawn at all (a hidden window) keeps its textures.
+    /// A sprite's textures of sizes it has not been drawn at for more than this many frames, while it is
+    /// drawn at another (an old window size, a stand-in), go. A sprite not drawn at all (a hidden window)
+    /// keeps its textures.
     /// </summary>
-    private void DropUnusedTextures()
+    private void DropUnusedTextures(long frames = 30)
     {
         foreach (var st in all)
         {
@@ -644,7 +645,7 @@ internal sealed class SpriteTextureCache : IDisposable
             long newest = st.BySize.Values.Max(t => t.LastUsed);
             List<(int, int)>? old = null;
             foreach (var (size, t) in st.BySize)
-                if (newest - t.LastUsed > 30) (old ??= new()).Add(size);
+                if (newest - t.LastUsed > frames) (old ??= new()).Add(size);
             if (old == null) continue;
             foreach (var size in old)
             {
@@ -803,6 +804,8 @@ internal sealed class SpriteTextureCache : IDisposable
         }
         if (jobs.Count == 0) return;
         jobs.Sort((a, b) => ((long)b.W * b.H).CompareTo((long)a.W * a.H));
+        // The stand-ins the screen's figures took over from go now, not at some later 30th frame.
+        DropUnusedTextures(0);
         Interlocked.Increment(ref filling);
         int run = Volatile.Read(ref resizes);
         var size = window;
@@ -818,6 +821,11 @@ internal sealed class SpriteTextureCache : IDisposable
         try
         {
             BackgroundPriority.LowerThisThread();
+            // What making the screen's own figures left goes first (their parsed documents, the managed memory
+            // they took, the C heaps' freed blocks): these then add one figure's pixels to the screen's memory.
+            svg?.Forget();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.ReturnFreed();
             foreach (var job in jobs)
             {
                 // The screen's own figures come first: one on its way (the film opened meanwhile) is waited for.
