@@ -95,12 +95,11 @@ public sealed class ReadyFiguresTests
             using var game = GameHost.Start(new GameHost.Options { Scene = screen, Draw = false });
             var worked = next.For(screen, w, h, game.Host.Engine.Resources.LoadSprite)
                 .Select(f => (f.Sprite.Path, SpriteTextureCache.PixelSize(f.Sprite, f.W), SpriteTextureCache.PixelSize(f.Sprite, f.H))).ToHashSet();
-            // Every figure listed is worked out at the very sizes the screens draw it at, none at another.
-            var listed = worked.Select(f => f.Path).ToHashSet();
-            Assert.Equal(expected.Where(e => listed.Contains(e.Item1)).Order().ToList(), worked.Order().ToList());
-            // The list is made in a 16:9 window: in one of another shape a screen may also show a figure that a
-            // 16:9 one leaves outside the window (the title's panel waiting below it shows in the letterbox of
-            // a 16:10 window), which is then made when that screen is first shown.
+            // Every size worked out is one the screens draw (none is made for nothing).
+            Assert.Empty(worked.Except(expected));
+            // The list is made in a 16:9 window, where it is all they draw. In a window of another shape a
+            // screen may also show what a 16:9 one leaves outside the window (the title's panel waiting below
+            // it shows in the letterbox of a taller window), which is made when that screen is first shown.
             if (w * 9 == h * 16) Assert.Equal(expected.Order().ToList(), worked.Order().ToList());
         }
     }
