@@ -110,7 +110,7 @@ internal sealed class SpriteTextureCache : IDisposable
     private static readonly TimeSpan FreeAfter = TimeSpan.FromSeconds(3);
     private int filling;
     private long frame;
-    // The window's size at this frame, and whether the SVG code has run since it took that size.
+    // The window's size at this frame, and whether the figure code has run since it took that size.
     private (int W, int H) window;
     private volatile bool codeRanAtThisSize;
     // The window size the figures met next were last set going for, and a count that moves on at every resize
@@ -769,14 +769,14 @@ internal sealed class SpriteTextureCache : IDisposable
     }
 
     /// <summary>
-    /// Once the SVG code has run at this window size (a first start at it, or a resize to it) and the screen's
+    /// Once the figure code has run at this window size (a first start at it, or a resize to it) and the screen's
     /// own figures are all made and shown, the figures a player meets next on this screen (<see cref="NextFigures"/>:
     /// the coin film's, the title's) not yet cached or ready-made at this size, with the pictures that may be
     /// swapped in for them (the same folder and natural size: the character chosen), are made for the cache
-    /// only, no texture: the screen that shows them later then needs no SVG code. They are made one at a time,
+    /// only, no texture: the screen that shows them later then needs no figure code. They are made one at a time,
     /// the largest first, on a thread of lower priority that waits while the screen has figures of its own on
     /// their way, so no frame or figure of the screen waits for them and only one figure's pixels are held at
-    /// once. A start whose figures were all cached loads no SVG code for them. A resize gives up the rest (a
+    /// once. A start whose figures were all cached loads no figure code for them. A resize gives up the rest (a
     /// figure drawn for the old size is not stored); closing stops it as the other workers are stopped.
     /// </summary>
     private void MakeAhead()
@@ -834,7 +834,7 @@ internal sealed class SpriteTextureCache : IDisposable
                 if (cache.Has(job.File, job.W, job.H)) continue;
                 toFree = true;
                 Volatile.Write(ref lastRasterised, Stopwatch.GetTimestamp());
-                var svgAhead = Volatile.Read(ref aheadSvg) ?? Interlocked.CompareExchange(ref aheadSvg, new SvgRasterizer(threads: 2), null) ?? aheadSvg;
+                var svgAhead = Volatile.Read(ref aheadSvg) ?? Interlocked.CompareExchange(ref aheadSvg, new SvgRasterizer(threads: 2, drawings: drawings, warn: log.Warning), null) ?? aheadSvg;
                 using (var pixels = svgAhead.Rasterize(job.File, job.W, job.H, out _))
                     // Not stored for a size the window no longer has.
                     if (pixels != null && Volatile.Read(ref resizes) == run && StoreUnlessClosed(job.File, job.W, job.H, pixels)) made++;

@@ -154,7 +154,7 @@ public sealed class StartupDesktopTests
         using (var game = DesktopRunner.Start(data.Path, args))
         {
             game.WaitForFirstFrame();
-            Assert.Contains("loading the SVG code", game.Log);
+            Assert.Contains("loading the figure code", game.Log);
             game.WaitForOutput("figures met next made at 1216x684 for the cache");
             // The game screen lists the film's figures, and the title's: every one is in the cache now.
             using var layout = GameHost.Start(new GameHost.Options { Scene = "Vesk", Draw = false, AssetRoot = DesktopRunner.AssetRoot });
@@ -177,7 +177,7 @@ public sealed class StartupDesktopTests
             var log = game.Log;
             Assert.Contains("figures not shown left to the figure cache", log);
             // A warm start: nothing is made ahead, and the film's figures all came from the cache.
-            Assert.True(!log.Contains("loading the SVG code", StringComparison.Ordinal) && !log.Contains("met next", StringComparison.Ordinal), game.Describe());
+            Assert.True(!log.Contains("loading the figure code", StringComparison.Ordinal) && !log.Contains("met next", StringComparison.Ordinal), game.Describe());
         }
     }
 
