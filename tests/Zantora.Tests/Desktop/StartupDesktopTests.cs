@@ -146,7 +146,7 @@ public sealed class StartupDesktopTests
     }
 
     [DesktopFact]
-    public void A_first_start_makes_the_coin_films_figures_for_the_cache_and_a_later_start_opens_the_film_with_no_SVG_code()
+    public void A_first_start_makes_the_coin_films_figures_for_the_cache_and_a_later_start_opens_the_film_with_no_figure_code()
     {
         // At 1216×684 (inside the tests' 1280×720 display) no figure of the game screen or of the film is ready-made.
         using var data = new TempDir("zantora-desktop-data");
@@ -158,7 +158,7 @@ public sealed class StartupDesktopTests
             game.WaitForOutput("figures met next made at 1216x684 for the cache");
             // The game screen lists the film's figures, and the title's: every one is in the cache now.
             using var layout = GameHost.Start(new GameHost.Options { Scene = "Vesk", Draw = false, AssetRoot = DesktopRunner.AssetRoot });
-            var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache);
+            var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache, drawings: new Zantora.Engine.Resources.RecordedDrawings(DesktopRunner.AssetRoot));
             var next = new Zantora.Desktop.Rendering.NextFigures(DesktopRunner.AssetRoot).For("Vesk", 1216, 684, layout.Host.Engine.Resources.LoadSprite);
             Assert.Contains(next, f => f.Sprite.Path == "Image/Vesk/LcdBack");
             var missing = next.Where(f => !cache.Has(f.Sprite.File, Zantora.Desktop.Rendering.SpriteTextureCache.PixelSize(f.Sprite, f.W), Zantora.Desktop.Rendering.SpriteTextureCache.PixelSize(f.Sprite, f.H)))
