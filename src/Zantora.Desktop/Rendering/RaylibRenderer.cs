@@ -140,12 +140,26 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
         opaque.Clear();
         for (int i = 0; i < commands.Count; i++)
             if (commands[i].Op == DrawOp.Fill && commands[i].Tint.A == 255) opaque.Add(i);
+        bool anyCovered = false;
+        foreach (var (index, sprite, _) in pictures)
+            if (Covered(commands, opaque, index)) anyCovered = true;
+            else textures.Shown(sprite);
+        // What the frame covers goes before what it shows is read back: the screen under the coin film gives
+        // back its window-sized figures before the film's glass is read. The calls drawing them, covered,
+        // draw nothing now.
+        if (anyCovered && textures.LetGoHidden())
+            foreach (var (index, sprite, _) in pictures)
+                if (textures.IsAwayNow(sprite) && !textures.IsAway(commands[index].Texture))
+                {
+                    var c = commands[index];
+                    c.Texture = textures.Away;
+                    c.Source = new Rectangle(0, 0, 1, 1);
+                    commands[index] = c;
+                }
         foreach (var (index, sprite, rect) in pictures)
         {
-            if (Covered(commands, opaque, index)) continue;
-            textures.Shown(sprite);
             var c = commands[index];
-            if (!textures.IsAway(c.Texture)) continue;
+            if (!textures.IsAway(c.Texture) || Covered(commands, opaque, index)) continue;
             if (textures.BringBack(sprite, rect.W, rect.H) is not { } t) { c.Tint.A = 0; commands[index] = c; continue; }
             c.Texture = t;
             c.Source = new Rectangle(0, 0, c.Source.Width < 0 ? -t.Width : t.Width, t.Height);

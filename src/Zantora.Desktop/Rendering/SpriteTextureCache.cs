@@ -276,6 +276,14 @@ internal sealed class SpriteTextureCache : IDisposable
             moreToUpload = true;
             return StandIn(st, w, h);
         }
+        // A large cached figure a later frame draws for the first time (the coin film's glass) is read once
+        // that frame has let go what it covers (see LetGoHidden): the renderer asks for it again before
+        // anything is drawn (BringBack), and it is not read beside the window-sized figures going.
+        if (firstFrameShown && !readingNow && st.BySize.Count == 0 && Streamed(w, h) && !prepared.ContainsKey(key) && cache.Has(sprite.File, w, h))
+        {
+            st.IsAway = true;
+            return Away;
+        }
         var started = Stopwatch.GetTimestamp();
         Texture2D? made = null;
         if (prepared.TryRemove(key, out var ahead)) made = Upload(ahead, w, h);
@@ -384,8 +392,23 @@ internal sealed class SpriteTextureCache : IDisposable
     public Texture2D? BringBack(Sprite sprite, float drawnWidth, float drawnHeight)
     {
         if (sprite.BackendData is SpriteTextures st) st.IsAway = false;
-        return TextureFor(sprite, drawnWidth, drawnHeight);
+        readingNow = true;
+        try { return TextureFor(sprite, drawnWidth, drawnHeight); }
+        finally { readingNow = false; }
     }
+
+    private bool readingNow;
+
+    /// <summary>
+    /// Lets the textures of figures this frame does not show go now (see <see cref="DropHidden"/>), before
+    /// the frame reads back the figures it shows: the screen covered gives back its window-sized figures
+    /// before the new screen's are read. True when any went (the frame's calls drawing them, all covered,
+    /// then draw <see cref="Away"/>).
+    /// </summary>
+    public bool LetGoHidden() => DropHidden();
+
+    /// <summary>Whether this sprite's textures are away (it is recorded with <see cref="Away"/>).</summary>
+    public bool IsAwayNow(Sprite sprite) => sprite.BackendData is SpriteTextures { IsAway: true };
 
     /// <summary>
     /// Uploads the ready-made figure of this picture nearest the size wanted, to be drawn scaled while
@@ -660,7 +683,7 @@ internal sealed class SpriteTextureCache : IDisposable
     /// be read back (from the figure cache, or ready-made) in the frame that shows it again: the disk holds
     /// figures not on screen. A figure on its way (being made, fading in) keeps what it has.
     /// </summary>
-    private void DropHidden()
+    private bool DropHidden()
     {
         long small = (long)(DropSmallAfter.TotalSeconds * Stopwatch.Frequency);
         long freed = 0;
@@ -687,6 +710,7 @@ internal sealed class SpriteTextureCache : IDisposable
             awaitingSharp.Remove(st);
         }
         if (freed >= 1 << 20) log.Info($"figures not shown left to the figure cache: {freed / 1e6:0.0} MB of textures");
+        return freed > 0;
     }
 
     /// <summary>
