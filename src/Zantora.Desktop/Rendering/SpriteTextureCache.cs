@@ -276,13 +276,18 @@ internal sealed class SpriteTextureCache : IDisposable
             moreToUpload = true;
             return StandIn(st, w, h);
         }
-        // A large cached figure a later frame draws for the first time (the coin film's glass) is read once
-        // that frame has let go what it covers (see LetGoHidden): the renderer asks for it again before
-        // anything is drawn (BringBack), and it is not read beside the window-sized figures going.
-        if (firstFrameShown && !readingNow && st.BySize.Count == 0 && Streamed(w, h) && !prepared.ContainsKey(key) && cache.Has(sprite.File, w, h))
+        // A large cached figure a later frame draws for the first time (the coin film's glass) is read in the
+        // next frame, its ready-made figure standing in for this one, as when it is rasterised: the frame
+        // lets go the window-sized figures it covers at its end, and the graphics driver frees them only
+        // once that frame is drawn, so a read now would hold both (at 3840×2160 the film's opening peaked
+        // 15 MB higher). A figure brought back on screen (BringBack) is read at once, with no stand-in.
+        if (firstFrameShown && !readingNow && st.BySize.Count == 0 && Streamed(w, h) && !prepared.ContainsKey(key) && cache.Has(sprite.File, w, h)
+            && ReadyStandIn(st, w, h) is Texture2D later)
         {
-            st.IsAway = true;
-            return Away;
+            inCache[key] = 0;
+            st.Pending.Add((w, h));
+            moreToUpload = true;
+            return later;
         }
         var started = Stopwatch.GetTimestamp();
         Texture2D? made = null;
