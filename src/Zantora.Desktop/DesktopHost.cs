@@ -140,6 +140,7 @@ public sealed class DesktopHost : IDisposable
         // Where figures had to be made at this window size, those of what a player meets next are made for the cache too.
         var next = new NextFigures(options.AssetRoot);
         renderer.NextFigures = (w, h) => next.For(engine.Scene?.Name, w, h, engine.Resources.LoadSprite);
+        renderer.Screen = () => engine.Scene?.Name;
         if (options.Mute) log.Info("started muted");
 #pragma warning disable CA2000 // the host keeps the services and disposes of them with itself
         // The boards of this computer, and online ones when the publisher names a score server and the player agrees.

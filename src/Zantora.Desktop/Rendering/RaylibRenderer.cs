@@ -72,6 +72,8 @@ internal sealed class RaylibRenderer : IRenderer, IFrameReader, IDisposable
     public Func<IEnumerable<Sprite>>? KnownSprites { get => textures.KnownSprites; set => textures.KnownSprites = value; }
     /// <summary>The pictures met next on the screen shown, at their drawn sizes in a window of the size given (made ahead for the figure cache).</summary>
     public Func<int, int, IEnumerable<(Sprite Sprite, float W, float H)>>? NextFigures { get => textures.NextFigures; set => textures.NextFigures = value; }
+    /// <summary>The screen shown (see <see cref="SpriteTextureCache.Screen"/>).</summary>
+    public Func<string?>? Screen { get => textures.Screen; set => textures.Screen = value; }
     /// <summary>Changes when measured text widths may change (the built-in font took over).</summary>
     public int TextMetricsVersion => fonts.MetricsVersion;
     /// <summary>Milliseconds spent reading the font and making glyph atlases so far.</summary>

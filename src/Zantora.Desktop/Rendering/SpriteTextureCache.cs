@@ -115,7 +115,7 @@ internal sealed class SpriteTextureCache : IDisposable
     private volatile bool codeRanAtThisSize;
     // The window size the figures met next were last set going for, and a count that moves on at every resize
     // (the figures set going for an older size are given up).
-    private (int W, int H) aheadFor;
+    private (int W, int H, string? Screen) aheadFor;
     private int resizes;
     // Draws the figures met next: a rasteriser of its own, so a figure that runs over its time at the lower
     // priority is given up for the cache alone, never for the screen that shows it later; on two threads at most.
@@ -153,6 +153,9 @@ internal sealed class SpriteTextureCache : IDisposable
     /// the size given (set by the host): made for the cache only, once the screen's own are there (<see cref="MakeAhead()"/>).
     /// </summary>
     public Func<int, int, IEnumerable<(Sprite Sprite, float W, float H)>>? NextFigures { get; set; }
+
+    /// <summary>The screen shown (its scene's name): the figures met next are made once per window size and screen.</summary>
+    public Func<string?>? Screen { get; set; }
 
     /// <summary>Counts frames: a texture not drawn for a while, while its picture is drawn at another size, goes.</summary>
     public void BeginFrame(int windowWidth, int windowHeight)
@@ -810,9 +813,10 @@ internal sealed class SpriteTextureCache : IDisposable
     /// </summary>
     private void MakeAhead()
     {
-        if (!codeRanAtThisSize || NextFigures == null || aheadFor == window || closed
-            || Volatile.Read(ref pendingJobs) > 0 || Volatile.Read(ref filling) > 0) return;
-        aheadFor = window;
+        if (!codeRanAtThisSize || NextFigures == null || closed || Volatile.Read(ref pendingJobs) > 0 || Volatile.Read(ref filling) > 0) return;
+        var now = (window.W, window.H, Screen?.Invoke());
+        if (aheadFor == now) return;
+        aheadFor = now;
         var jobs = new List<PrepareJob>();
         void Add(string file, int w, int h)
         {

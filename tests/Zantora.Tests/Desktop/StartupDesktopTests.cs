@@ -151,11 +151,16 @@ public sealed class StartupDesktopTests
         // At 1216×684 (inside the tests' 1280×720 display) no figure of the game screen or of the film is ready-made.
         using var data = new TempDir("zantora-desktop-data");
         string[] args = { "--scene", "Vesk", "--size", "1216x684", "--mute" };
-        using (var game = DesktopRunner.Start(data.Path, args))
+        // Started as a player starts it, on the title: its choices are made ahead, then PLAY.
+        using (var game = DesktopRunner.Start(data.Path, "--size", "1216x684", "--mute"))
         {
             game.WaitForFirstFrame();
             Assert.Contains("loading the figure code", game.Log);
             game.WaitForOutput("figures met next made at 1216x684 for the cache");
+            game.WaitForWindow();
+            game.Key("Return");
+            // The game screen makes its own list too, at the same window size.
+            game.WaitForOutput("figures met next made at 1216x684 for the cache", 2);
             // The game screen lists the film's figures, and the title's: every one is in the cache now.
             using var layout = GameHost.Start(new GameHost.Options { Scene = "Vesk", Draw = false, AssetRoot = DesktopRunner.AssetRoot });
             var cache = new Zantora.Desktop.Rendering.RasterCache(game.FigureCache, drawings: new Zantora.Engine.Resources.RecordedDrawings(DesktopRunner.AssetRoot));
