@@ -38,6 +38,8 @@ internal sealed class SpriteTextureCache : IDisposable
         // The stand-in the newest texture fades in over, and since when (a timestamp).
         public SizedTexture? FadeFrom;
         public long FadeStarted;
+        // Read a frame late with a ready-made stand-in for that frame: the stand-in goes at once, not by a fade.
+        public bool Deferred;
         // When a frame last showed this sprite (drawn and not covered: a timestamp); whether its textures
         // went while it was not shown and are still away (the frame records it with Away).
         public long ShownAt, LookAgainAt;
@@ -289,6 +291,7 @@ internal sealed class SpriteTextureCache : IDisposable
         {
             inCache[key] = 0;
             st.Pending.Add((w, h));
+            st.Deferred = true;
             moreToUpload = true;
             return later;
         }
@@ -300,10 +303,11 @@ internal sealed class SpriteTextureCache : IDisposable
             bool inCacheNow = inCache.TryRemove(key, out _);
             if (st.Pending.Contains((w, h)) && !inCacheNow) return StandIn(st, w, h);
             // A large figure in the first frame (the body, at a start) is read from the cache in a frame of
-            // its own: the ready-made one stands in for a frame or two, so the first frame waits for no
-            // window-sized read. Later (the coin film opened) it is read at once, a few milliseconds: a
-            // stand-in there would make every frame of its fade draw the whole figure twice (at 2560×1440
-            // the film's first half second took a whole core of the software renderer's threads).
+            // its own: the ready-made one stands in for a frame or two and the figure fades in over it, so the
+            // first frame waits for no window-sized read. Later (the coin film opened) it is read a frame late
+            // (above), and its stand-in goes at once: a fade would make every frame of it draw the whole
+            // figure twice (at 2560×1440 the film's first half second took a whole core of the software
+            // renderer's threads).
             if (!firstFrameShown && st.BySize.Count == 0 && Streamed(w, h) && !ready.Has(sprite.File, w, h) && (inCacheNow || cache.Has(sprite.File, w, h))
                 && ReadyStandIn(st, w, h) is Texture2D standIn)
             {
@@ -359,9 +363,10 @@ internal sealed class SpriteTextureCache : IDisposable
         SizedTexture? shown = null;
         foreach (var t in st.BySize.Values)
             if (t.LastUsed >= frame - 1 && (shown == null || t.LastUsed > shown.LastUsed)) shown = t;
-        st.FadeFrom = shown;
+        st.FadeFrom = st.Deferred ? null : shown;
+        st.Deferred = false;
         st.FadeStarted = Stopwatch.GetTimestamp();
-        if (shown == null) awaitingSharp.Remove(st);
+        if (st.FadeFrom == null) awaitingSharp.Remove(st);
         st.BySize[(w, h)] = new SizedTexture { Texture = texture, LastUsed = frame };
         return texture;
     }
