@@ -652,13 +652,20 @@ internal sealed class SpriteTextureCache : IDisposable
     /// the drawing library's code (read again from its file should it run again). Without it the memory a
     /// screen of new figures took stayed up for the rest of the run.
     /// </summary>
+    // The parsed documents go, and the managed memory they took: aggressive, so the managed heap's emptied
+    // regions go back to the system too, not only back to the heap. A blocking collection holds every managed
+    // thread, the window's too, while the thread that asked for it does the work.
+    private void ForgetParsedAndCollect()
+    {
+        svg?.Forget();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
     private void FreeAfterRasterising()
     {
         toFree = false;
         long before = Environment.WorkingSet, started = Stopwatch.GetTimestamp();
-        svg?.Forget();
-        // Aggressive: the managed heap's emptied regions go back to the system too, not only back to the heap.
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ForgetParsedAndCollect();
         // The C heap's trim and the code pages (a read of the process's memory map) need no frame to wait.
         Task.Run(() =>
         {
@@ -858,12 +865,12 @@ internal sealed class SpriteTextureCache : IDisposable
         bool givenUp = false;
         try
         {
-            BackgroundPriority.LowerThisThread();
             // What making the screen's own figures left goes first (their parsed documents, the managed memory
             // they took, the C heaps' freed blocks): these then add one figure's pixels to the screen's memory.
-            svg?.Forget();
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // At the thread's own priority: the collection holds the window's thread while it runs.
+            ForgetParsedAndCollect();
             NativeHeap.ReturnFreed();
+            BackgroundPriority.LowerThisThread();
             foreach (var job in jobs)
             {
                 // The screen's own figures come first: one on its way (the film opened meanwhile) is waited for.
