@@ -835,8 +835,10 @@ internal sealed class SpriteTextureCache : IDisposable
             if (!ready.Has(file, w, h) && !cache.Has(file, w, h) && !jobs.Exists(j => j.File == file && j.W == w && j.H == h))
                 jobs.Add(new PrepareJob(file, w, h));
         }
+        // Listed first: finding the next screen's pictures loads them, and those may be swapped in too.
+        var next = NextFigures(window.W, window.H).ToList();
         var known = KnownSprites?.Invoke().Where(k => k.IsSvg).ToList() ?? new();
-        foreach (var (sprite, drawnW, drawnH) in NextFigures(window.W, window.H))
+        foreach (var (sprite, drawnW, drawnH) in next)
         {
             if (!sprite.IsSvg) continue;
             int w = PixelSize(sprite, drawnW), h = PixelSize(sprite, drawnH);
