@@ -244,6 +244,7 @@ internal sealed class SvgRasterizer : IFigureRasterizer
                 return (played, played, null);
             }
             warn?.Invoke($"the recorded drawing {recorded.File} cannot be read ({problem}); the picture is drawn from its SVG");
+            drawings.Broken(file);
         }
         return ParseSvg(file);
     }

@@ -73,6 +73,12 @@ public sealed class RecordedDrawings
         return same ? e.Entry : null;
     }
 
+    /// <summary>A recorded drawing that could not be read: the picture is drawn from its SVG from now on, told once.</summary>
+    public void Broken(string file)
+    {
+        if (PictureOf(file) is { } picture) current[picture] = false;
+    }
+
     /// <summary>
     /// The file a recorded drawing of this picture file would be in, whether or not there is one now or it
     /// is still current (what a figure made from the picture may have been drawn from).

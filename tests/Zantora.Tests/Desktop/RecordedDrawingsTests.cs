@@ -75,7 +75,12 @@ public sealed class RecordedDrawingsTests : IDisposable
         Assert.True(pixels != null, error);
         using var svg = parsed.Rasterize(file, 92, 56, out error) ?? throw new InvalidOperationException(error);
         Assert.Equal((0, 0), Compare(svg, pixels));
-        Assert.Contains(warnings, w => w.Contains("Key_Game.skp cannot be read", StringComparison.Ordinal) && w.Contains("drawn from its SVG", StringComparison.Ordinal));
+        // Drawn again once its parsed picture is let go (as after every batch of figures): told once, not each time.
+        rasterizer.Forget();
+        using var again = rasterizer.Rasterize(file, 46, 28, out error);
+        Assert.True(again != null, error);
+        var told = Assert.Single(warnings);
+        Assert.True(told.Contains("Key_Game.skp cannot be read", StringComparison.Ordinal) && told.Contains("drawn from its SVG", StringComparison.Ordinal), told);
     }
 
     [Fact]
