@@ -763,7 +763,7 @@ internal sealed class SpriteTextureCache : IDisposable
     }
 
     /// <summary>
-    /// A figure's picture may be swapped for another of the same natural size (the digits, the
+    /// A figure's picture may be swapped for another of the same folder and natural size (the digits, the
     /// characters' variants), drawn in the same place. Once a figure had to be rasterised, those not yet
     /// cached at the sizes drawn now are made for the cache on a thread of their own, so a later start
     /// that shows one (a new digit on the clock) finds it there instead of loading the SVG code for it.
@@ -772,6 +772,11 @@ internal sealed class SpriteTextureCache : IDisposable
     /// screen's figures are being made, for a picture that, should it be shown, stands in ready-made and
     /// is made then.
     /// </summary>
+    // Another picture that may be swapped in for this one: in the same folder, of the same natural size and scale.
+    private static bool MaySwapFor(Sprite other, Sprite sprite) =>
+        other.File != sprite.File && Path.GetDirectoryName(other.File) == Path.GetDirectoryName(sprite.File)
+        && other.Width == sprite.Width && other.Height == sprite.Height && other.RasterScale == sprite.RasterScale;
+
     private void FillCacheWithAlternatives()
     {
         if (!rasterised || KnownSprites == null || Volatile.Read(ref pendingJobs) > 0 || Volatile.Read(ref filling) > 0) return;
@@ -783,8 +788,7 @@ internal sealed class SpriteTextureCache : IDisposable
             {
                 if (frame - t.LastUsed > 30 || Streamed(size.W, size.H)) continue;
                 foreach (var k in known)
-                    if (k.File != st.Sprite.File && k.Width == st.Sprite.Width && k.Height == st.Sprite.Height && k.RasterScale == st.Sprite.RasterScale
-                        && !cache.Has(k.File, size.W, size.H) && !jobs.Contains((k.File, size.W, size.H)))
+                    if (MaySwapFor(k, st.Sprite) && !cache.Has(k.File, size.W, size.H) && !jobs.Contains((k.File, size.W, size.H)))
                         jobs.Add((k.File, size.W, size.H));
             }
         if (jobs.Count == 0) return;
@@ -846,8 +850,7 @@ internal sealed class SpriteTextureCache : IDisposable
             // As on screen, a large picture that may be swapped in is not made ahead.
             if (Streamed(w, h)) continue;
             foreach (var k in known)
-                if (k.File != sprite.File && Path.GetDirectoryName(k.File) == Path.GetDirectoryName(sprite.File)
-                    && k.Width == sprite.Width && k.Height == sprite.Height && k.RasterScale == sprite.RasterScale) Add(k.File, w, h);
+                if (MaySwapFor(k, sprite)) Add(k.File, w, h);
         }
         if (jobs.Count == 0) return;
         jobs.Sort((a, b) => ((long)b.W * b.H).CompareTo((long)a.W * a.H));
