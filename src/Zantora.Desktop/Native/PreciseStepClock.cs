@@ -35,21 +35,21 @@ internal sealed unsafe partial class PreciseStepClock : IStepClock
     public void WaitUntil(double seconds)
     {
         long at = origin + (long)(seconds * 1e9);
-        var moment = TimeSpec.FromNanoseconds(at);
+        var moment = SecondsAndNanos.FromNanoseconds(at);
         // A signal (SIGTERM: the loop ends at its next pass) cuts the sleep short; it is taken up again.
-        while (clock_nanosleep(ClockMonotonic, TimerAbsolute, &moment, null) == TimeSpec.Interrupted) { }
+        while (clock_nanosleep(ClockMonotonic, TimerAbsolute, &moment, null) == SecondsAndNanos.Interrupted) { }
     }
 
     private static long Read()
     {
-        TimeSpec now;
+        SecondsAndNanos now;
         clock_gettime(ClockMonotonic, &now);
         return now.Seconds * 1_000_000_000 + now.Nanoseconds;
     }
 
     [LibraryImport("libc")]
-    private static partial int clock_gettime(int clock, TimeSpec* time);
+    private static partial int clock_gettime(int clock, SecondsAndNanos* time);
 
     [LibraryImport("libc")]
-    private static partial int clock_nanosleep(int clock, int flags, TimeSpec* request, TimeSpec* remaining);
+    private static partial int clock_nanosleep(int clock, int flags, SecondsAndNanos* request, SecondsAndNanos* remaining);
 }

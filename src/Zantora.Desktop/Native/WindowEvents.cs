@@ -49,12 +49,12 @@ internal static unsafe partial class WindowEvents
             double left = (moment - clock.Now) / clock.Rate; // real seconds
             if (left <= 0) return false;
             var p = new PollFd { Fd = fd, Events = PollIn };
-            var timeout = TimeSpec.FromNanoseconds((long)(left * 1e9));
+            var timeout = SecondsAndNanos.FromNanoseconds((long)(left * 1e9));
             int r = ppoll(&p, 1, &timeout, null);
             // Bytes on the connection need not be input (a driver's replies and swap notices come there too):
             // the count of queued events at the top of the loop decides.
             if (r > 0) continue;
-            if (r < 0 && Marshal.GetLastPInvokeError() != TimeSpec.Interrupted) { clock.WaitUntil(moment); return false; }
+            if (r < 0 && Marshal.GetLastPInvokeError() != SecondsAndNanos.Interrupted) { clock.WaitUntil(moment); return false; }
         }
     }
 
@@ -73,7 +73,7 @@ internal static unsafe partial class WindowEvents
             if (connection < 0) return;
             // A poll that cannot be made leaves the plain wait.
             var probe = new PollFd { Fd = connection, Events = PollIn };
-            var none = new TimeSpec();
+            var none = new SecondsAndNanos();
             if (ppoll(&probe, 1, &none, null) < 0) return;
             display = d;
             pending = (delegate* unmanaged<IntPtr, int>)p;
@@ -83,5 +83,5 @@ internal static unsafe partial class WindowEvents
     }
 
     [LibraryImport("libc", SetLastError = true)]
-    private static partial int ppoll(PollFd* fds, ulong count, TimeSpec* timeout, void* mask);
+    private static partial int ppoll(PollFd* fds, ulong count, SecondsAndNanos* timeout, void* mask);
 }
